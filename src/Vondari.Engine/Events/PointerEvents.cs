@@ -1,0 +1,75 @@
+using System.Numerics;
+using Vondari.Engine.Core;
+
+namespace Vondari.Engine.Events;
+
+/// <summary>One pointer (mouse button or touch) event as the handlers see it.</summary>
+public sealed class PointerEventData
+{
+    /// <summary>Touch id, or the mouse button: -1 left, -2 right, -3 middle.</summary>
+    public int PointerId { get; init; }
+
+    /// <summary>Screen position in pixels, origin bottom left.</summary>
+    public Vector2 Position { get; set; }
+
+    /// <summary>Movement since the previous drag event.</summary>
+    public Vector2 Delta { get; set; }
+
+    public Vector2 PressPosition { get; set; }
+
+    /// <summary>The object that received the press, if any.</summary>
+    public GameObject? PointerPress { get; set; }
+
+    /// <summary>The object being dragged, if any.</summary>
+    public GameObject? PointerDrag { get; set; }
+
+    /// <summary>The object under the pointer when the event was raised.</summary>
+    public GameObject? PointerEnter { get; set; }
+
+    public bool Dragging { get; set; }
+
+    public int ClickCount { get; set; }
+
+    /// <summary>Game time of the last click.</summary>
+    public double ClickTime { get; set; }
+}
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}
+
+public interface IBeginDragHandler
+{
+    void OnBeginDrag(PointerEventData eventData);
+}
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}
+
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}
