@@ -90,12 +90,12 @@ public class StartupSequenceTests
         var res = Path.Combine(w.DataDir, "res");
         Directory.CreateDirectory(res);
         var packaged = File.ReadAllText(Path.Combine(w.PackageDir, "StreamingAssets", BaseSetting.FileName));
-        File.WriteAllText(Path.Combine(res, BaseSetting.FileName), packaged.Replace("\"1\"", "\"edited\""));
+        File.WriteAllText(Path.Combine(res, BaseSetting.FileName), packaged.Replace("serverlist.json", "edited.json"));
         if (tagged) File.WriteAllText(Path.Combine(res, "first_setup_all.tag"), "");
         Assert.True(w.Start(w.ReachedMain));
         var local = File.ReadAllText(Path.Combine(res, BaseSetting.FileName));
-        Assert.Equal(expected == "edited", local.Contains("\"edited\""));
-        Assert.Equal(expected == "edited" ? "edited" : "1", w.Context.ApkVersion);
+        Assert.Equal(expected == "edited", local.Contains("edited.json"));
+        Assert.Equal(expected == "edited", w.Context.ServerListPath.EndsWith("edited.json"));
     }
 
     [Theory]
