@@ -72,6 +72,7 @@ public static class LzmaCodec
         var buffer = new byte[(int)Math.Min(target, Math.Max(64L << 10, (long)data.Length * 8))];
         var filled = 0;
         var input = data;
+        Span<byte> spare = stackalloc byte[1];
         using var coder = LzmaStream.CreateAloneDecoder(limits.MemoryLimit);
         while (true)
         {
@@ -81,8 +82,17 @@ public static class LzmaCodec
                 buffer.AsSpan(0, filled).CopyTo(grown);
                 buffer = grown;
             }
-            var ret = coder.Code(input, buffer.AsSpan(filled), finish: true, out var consumed, out var produced);
+            // Once the buffer is full the decoder still needs room to run (it makes no progress
+            // without output space), so it gets one spare byte that must stay unused.
+            var full = filled == buffer.Length;
+            var ret = coder.Code(input, full ? spare : buffer.AsSpan(filled), finish: true, out var consumed, out var produced);
             input = input[consumed..];
+            if (full && produced > 0)
+            {
+                throw new InvalidDataException(header.SizeKnown
+                    ? "compressed data holds more than its declared size"
+                    : $"compressed data expands beyond the limit of {cap} bytes");
+            }
             filled += produced;
             progress?.Invoke(filled);
             if (ret == lzma_ret.LZMA_OK)
@@ -92,12 +102,6 @@ public static class LzmaCodec
                 if (header.SizeKnown && (long)coder.TotalOut != header.UncompressedSize)
                     throw new InvalidDataException($"compressed data ended after {coder.TotalOut} of {header.UncompressedSize} bytes");
                 return filled == buffer.Length ? buffer : buffer.AsSpan(0, filled).ToArray();
-            }
-            if (ret == lzma_ret.LZMA_BUF_ERROR && filled == target)
-            {
-                throw new InvalidDataException(header.SizeKnown
-                    ? "compressed data holds more than its declared size"
-                    : $"compressed data expands beyond the limit of {cap} bytes");
             }
             throw new InvalidDataException(Describe(ret, filled, header));
         }
