@@ -85,7 +85,7 @@ public static class LzmaCodec
             // Once the buffer is full the decoder still needs room to run (it makes no progress
             // without output space), so it gets one spare byte that must stay unused.
             var full = filled == buffer.Length;
-            var ret = coder.Code(input, full ? spare : buffer.AsSpan(filled), finish: true, out var consumed, out var produced);
+            var ret = coder.Code(input, full ? spare : buffer.AsSpan(filled, Math.Min(Chunk, buffer.Length - filled)), finish: true, out var consumed, out var produced);
             input = input[consumed..];
             if (full && produced > 0)
             {
