@@ -1,5 +1,5 @@
 using System.Globalization;
-using Vondari.Engine.Logging;
+using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Update;
 
@@ -26,14 +26,13 @@ public sealed class LocalVersionHandler
     public long dSize;
 
     private readonly string scriptSuffix;
-    private readonly EngineLog? log;
 
     /// <param name="resRoot">The local resource directory.</param>
     /// <param name="temPath">The patch marker directory.</param>
     /// <param name="dict">The newest list's records, keyed by path, in the list's order.</param>
     /// <param name="scriptExtension">The three-character script extension; script entries are never queued.</param>
     public LocalVersionHandler(string resRoot, string temPath, Dictionary<string, VersionAsset> dict,
-        string scriptExtension, EngineLog? log = null)
+        string scriptExtension)
     {
         ArgumentNullException.ThrowIfNull(resRoot);
         ArgumentNullException.ThrowIfNull(temPath);
@@ -43,7 +42,6 @@ public sealed class LocalVersionHandler
         tmpPath = temPath;
         assetDict = dict;
         scriptSuffix = "." + scriptExtension;
-        this.log = log;
     }
 
     /// <summary>Reads the installed list; the reader's errors reach the caller.</summary>
@@ -51,7 +49,7 @@ public sealed class LocalVersionHandler
     {
         if (localVersionReader is not null)
         {
-            log?.LogError(ReloadError);
+            Log.Error(ReloadError);
             return;
         }
         var reader = new VersionReader(false, resPath);

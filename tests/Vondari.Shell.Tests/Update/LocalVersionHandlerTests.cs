@@ -1,4 +1,5 @@
 using Vondari.Engine.Logging;
+using Vondari.Shell.Startup;
 using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Tests.Update;
@@ -46,16 +47,29 @@ public class LocalVersionHandlerTests
         var log = new EngineLog();
         var lines = new List<LogEntry>();
         log.Written += lines.Add;
-        var handler = new LocalVersionHandler(dir["res"], dir["patch"], Keyed(), "ljs", log);
+        var previous = Log.Output;
+        Log.Output = log;
+        Log.level = Log.DEBUG;
+        Log.printWay = false;
+        var handler = new LocalVersionHandler(dir["res"], dir["patch"], Keyed(), "ljs");
         handler.Load();
         var first = handler.localVersionReader;
         File.WriteAllBytes(file, VersionReaderTests.Packed("[]"));
 
-        handler.Load();
+        try
+        {
+            handler.Load();
+        }
+        finally
+        {
+            Log.Output = previous;
+        }
 
         Assert.Same(first, handler.localVersionReader);
         Assert.Equal(4, handler.localDict.Count);
-        Assert.Equal([new LogEntry(LogKind.Error, "不可以重重加载local version文件")], lines);
+        var line = Assert.Single(lines);
+        Assert.Equal(LogKind.Error, line.Kind);
+        Assert.Contains("不可以重重加载local version文件", line.Text);
     }
 
     [Theory]
