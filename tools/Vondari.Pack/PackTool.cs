@@ -1,0 +1,54 @@
+using Vondari.Pack.Cli;
+using Vondari.Pack.Commands;
+
+namespace Vondari.Pack;
+
+/// <summary>The content tool: parse, validate, run; every failure is one line and a non-zero exit.</summary>
+internal static class PackTool
+{
+    public const int Failed = 1;
+    public const int BadUsage = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Count == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            (args.Count == 0 ? stderr : stdout).Write(PackOptions.Usage);
+            return args.Count == 0 ? BadUsage : 0;
+        }
+        try
+        {
+            var options = PackOptions.Parse(args);
+            PackValidator.Validate(options);
+            return Execute(options, stdout, stderr);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine("vondari pack: " + e.Message + " (see vondari pack --help)");
+            return BadUsage;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine("vondari pack: error: " + OneLine(e));
+            return Failed;
+        }
+    }
+
+    private static int Execute(PackOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var o = options.Operands;
+        return options.Name switch
+        {
+            "lzma encode" => LzmaCommands.Encode(o[0], o[1], stdout, stderr),
+            "lzma decode" => LzmaCommands.Decode(o[0], o[1], stdout, stderr),
+            "archive create" => ArchiveCommands.Create(o[0], o[1], stdout, stderr),
+            "archive list" => ArchiveCommands.List(o[0], stdout),
+            "archive extract" => ArchiveCommands.Extract(o[0], o[1], stdout, stderr),
+            "manifest create" => ManifestCommand.Create(o[0], options.PatchVersion!, o[1], stdout, stderr),
+            _ => throw new UsageException($"unknown command '{options.Name}'"),
+        };
+    }
+
+    private static string OneLine(Exception e) =>
+        e.Message.ReplaceLineEndings(" ").Trim() is { Length: > 0 } text ? text : e.GetType().Name;
+}
