@@ -183,7 +183,13 @@ public sealed partial class GameContext
         InitLuaAssetLoader();
     }
 
-    private void LoadNewestVersionReader() => Seam.NotBuilt("newest version list reader");
+    /// <summary>The installed version list, keyed by path; without one the lookups answer none.</summary>
+    private void LoadNewestVersionReader()
+    {
+        var file = localResPath + "/_version.json";
+        if (File.Exists(file)) newestAssetVersionReader = new VersionReader(false, file);
+        else Log.Warn("no installed version list at " + file);
+    }
 
     /// <summary>Adds every file below <paramref name="directory"/>: files first, then each subdirectory.</summary>
     public static void ScanLocalDir(Dictionary<string, bool> dict, string path, string directory)

@@ -70,6 +70,7 @@ public sealed partial class GameContext
     public LoaderManager? loaderManager;
     public SceneMgr? sceneManager;
     public LuaAssetLoader? luaAssetLoader;
+    public VersionReader? newestAssetVersionReader;
     public string networkType = "";
     public string geTuiClientId = "";
 
@@ -149,6 +150,11 @@ public sealed partial class GameContext
     public LoaderManager LoaderManager => loaderManager ?? throw new InvalidOperationException("LoaderManager还没有初始化!");
     public SceneMgr? SceneManager => sceneManager;
     public LuaAssetLoader? LuaAssetLoader => luaAssetLoader;
+    public VersionReader? NewestAssetVersionReader => newestAssetVersionReader;
+
+    /// <summary>The newest manifest's record of a file; none when there is no list or no record.</summary>
+    public VersionAsset? GetVersionAsset(string physicalPath) =>
+        newestAssetVersionReader?.dict.GetValueOrDefault(physicalPath);
 
     /// <summary>Verify mode: on exactly when the installer path is "verify".</summary>
     public bool IsVerify => downloadApkPath == "verify";
