@@ -8,9 +8,9 @@ if (options is null)
     return 2;
 }
 
-await using var app = CdnServer.Build(options);
+await using var app = CdnApp.Build(options);
 await app.StartAsync();
-Console.Out.WriteLine(CdnServer.BaseUrl(app));
+Console.Out.WriteLine(CdnApp.BaseUrl(app));
 Console.Out.Flush();
 Console.Error.WriteLine($"serving {options.Root}; Ctrl+C stops");
 await app.WaitForShutdownAsync();

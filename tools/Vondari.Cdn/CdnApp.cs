@@ -8,7 +8,7 @@ namespace Vondari.Cdn;
 /// A static content server on 127.0.0.1: files of one directory with their length and byte ranges,
 /// no directory listings, unknown kinds as application/octet-stream, plus the installer-version service.
 /// </summary>
-internal static class CdnServer
+internal static class CdnApp
 {
     public static WebApplication Build(CdnOptions options)
     {
