@@ -168,6 +168,21 @@ public sealed class World
     public RepeatingCall InvokeRepeating(Action action, float firstDelay, float period) =>
         repeating.Add(action, Time.Time, firstDelay, period);
 
+    /// <summary>
+    /// Delivers a named message to every receiver on the active object called <paramref name="objectName"/>.
+    /// Returns false, with a warning, when no object or no receiver took it.
+    /// </summary>
+    public bool SendMessage(string objectName, string method, string argument)
+    {
+        var target = Find(objectName);
+        var taken = false;
+        if (target != null)
+            foreach (var receiver in target.GetComponents<IMessageReceiver>())
+                taken |= receiver.ReceiveMessage(method, argument);
+        if (!taken) Log.LogWarning($"message {method} for {objectName} had no receiver");
+        return taken;
+    }
+
     /// <summary>Queues an action for the main thread's next frame; safe from any thread.</summary>
     public void RunOnMainThread(Action action) => mainThreadQueue.Enqueue(action);
 
