@@ -165,7 +165,7 @@ public sealed class World
     public void StopRoutine(Routine routine) => routines.Stop(routine);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="firstDelay"/> seconds of game time, then every <paramref name="period"/>.</summary>
-    public RepeatingCall InvokeRepeating(Action action, float firstDelay, float period) =>
+    public RepeatingCall InvokeRepeating(Action action, double firstDelay, double period) =>
         repeating.Add(action, Time.Time, firstDelay, period);
 
     /// <summary>

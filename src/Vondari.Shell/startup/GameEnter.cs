@@ -11,9 +11,9 @@ namespace Vondari.Shell.Startup;
 public sealed class GameEnter : Behaviour
 {
     /// <summary>Seconds from creation to the first manager tick.</summary>
-    public const float FirstManagerTick = 1f;
+    public const double FirstManagerTick = 1.0;
 
-    public const float ManagerTickPeriod = 0.05f;
+    public const double ManagerTickPeriod = 0.05;
 
     public GameContext? context;
     public TimerManager? timerManager;
