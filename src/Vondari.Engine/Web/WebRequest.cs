@@ -4,11 +4,11 @@ using Vondari.Engine.Routines;
 namespace Vondari.Engine.Web;
 
 /// <summary>
-/// One GET of an http(s) URL or a "file:" location. The transfer runs on a worker; the main thread
-/// reads <see cref="IsDone"/>, <see cref="Progress"/> and <see cref="Error"/>, which the worker
+/// One GET of an http(s) URL or a "file:" location. An HTTP transfer runs on a worker; the main
+/// thread reads <see cref="IsDone"/>, <see cref="Progress"/> and <see cref="Error"/>, which the worker
 /// publishes through volatile fields (the body before the done flag), so no lock is needed. A
 /// routine can yield the request and resumes once it is done. <see cref="Dispose"/> releases the
-/// body and aborts a transfer still under way.
+/// body and aborts a transfer still under way. A file location is read inside <see cref="Get"/>.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -103,7 +103,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         if (FileLocation.IsFileUrl(Url))
         {
-            Run(ct => ReadFileAsync(FileLocation.ToPath(Url), ct));
+            ReadFileNow(FileLocation.ToPath(Url));
+            completion.SetResult();
         }
         else if (Uri.TryCreate(Url, UriKind.Absolute, out var uri)
                  && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
@@ -151,13 +152,28 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             .ConfigureAwait(false);
     }
 
-    private async Task<byte[]> ReadFileAsync(string path, CancellationToken ct)
+    /// <summary>
+    /// Local files are read at once, on the calling thread: they are the package's and the local
+    /// directory's small files, and a load of them then always takes exactly one frame.
+    /// </summary>
+    private void ReadFileNow(string path)
     {
-        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1,
-            FileOptions.Asynchronous | FileOptions.SequentialScan);
-        var length = stream.Length;
-        return await BodyReader.ReadAsync(stream, length, maxBodyBytes, n => Received(n, length), ct)
-            .ConfigureAwait(false);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1,
+                FileOptions.SequentialScan);
+            var length = stream.Length;
+            if (length > maxBodyBytes)
+                throw new BodyTooLargeException($"the body of {length} bytes exceeds the limit of {maxBodyBytes} bytes");
+            var content = new byte[length];
+            stream.ReadExactly(content);
+            Received(length, length);
+            Finish(content, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BodyTooLargeException)
+        {
+            Finish(null, e.Message);
+        }
     }
 
     private void Received(long count, long? length)

@@ -98,6 +98,15 @@ public class WebRequestTests(ContentServers servers) : IClassFixture<ContentServ
     }
 
     [Fact]
+    public void A_file_over_the_limit_is_refused()
+    {
+        using var request = WebRequest.Get("file://" + servers.Tree["data.bin"], maxBodyBytes: 1000);
+        Assert.True(request.IsDone);
+        Assert.Contains("exceeds the limit of 1000 bytes", request.Error);
+        Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
     public async Task A_missing_file_location_gives_an_error()
     {
         using var request = await Fetch("file://" + servers.Tree["absent/x.json"]);

@@ -35,7 +35,7 @@ internal sealed class UpdateWorld : IDisposable
         Loader.Context = Context;
         Context.loaderManager = Loader;
         Context.localResPath = Dir["data/res"];
-        World.InvokeRepeating(Timers.OnTick, 0.05f, 0.05f);
+        World.InvokeRepeating(Timers.OnTick, 0.05, 0.05);
     }
 
     public TempDir Dir { get; }
