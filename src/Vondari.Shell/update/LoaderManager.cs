@@ -1,68 +1,193 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Vondari.Engine.Core;
 using Vondari.Engine.Routines;
+using Vondari.Engine.Storage;
+using Vondari.Engine.Web;
 using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Update;
 
 /// <summary>
-/// Loads files from the package, the local directory or a root of the caller's, and runs deferred
-/// calls; the host of the subsystem's routines. Reads local files only for now: remote roots and
-/// the re-download from the patch location come with the HTTP layer.
+/// Loads files from the package's streamed files, the local resource directory or the content
+/// server, fetching a file that fails once more from its patch folder; runs deferred calls; and
+/// hosts the routines of the update subsystem. Main thread only.
 /// </summary>
 public sealed class LoaderManager : Behaviour
 {
+    public readonly Random random = new();
+
+    private GameContext? context;
+
+    /// <summary>
+    /// Finds a file's record in the newest version list: its patch folder, size and Base64 MD5.
+    /// Null when no list is loaded or the list has no such path; then no re-download is made.
+    /// </summary>
+    public Func<string, (string PatchVersion, string Size, string Md5)?>? VersionLookup { get; set; }
+
+    /// <summary>The context whose paths the loads use; the process's one context unless a test sets another.</summary>
+    internal GameContext Context
+    {
+        get => context ??= GameContext.GetInstance();
+        set => context = value;
+    }
+
     public void LoadFromStreaming(LoadTask task, bool noEditor = false)
     {
+        ArgumentNullException.ThrowIfNull(task);
         task.is_stream = true;
-        task.root = World.Paths.StreamingAssetsPath;
+        task.root = "file://" + World.Paths.StreamingAssetsPath;
         LoadFile(task);
     }
 
     public void LoadFromLocal(LoadTask task)
     {
-        task.root = "file:///" + GameContext.GetInstance().LocalResPath;
+        ArgumentNullException.ThrowIfNull(task);
+        task.root = "file:///" + Context.LocalResPath;
         LoadFile(task);
     }
 
-    public void LoadFile(LoadTask task) => World.StartRoutine(w3LoadFile(task), this);
+    public void LoadFromCache(LoadTask task) => LoadFromLocal(task);
 
-    public void InvokeDelay(Action action, float delay) => World.StartRoutine(DoInvokeDelay(action, delay), this);
+    public void LoadFromRemote(LoadTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        task.root = Context.RemotePath;
+        LoadFile(task);
+    }
 
-    public void InvokeNextFrame(Action action) => World.StartRoutine(DoInvokeNextNFrame(action, 1), this);
+    public void LoadFile(LoadTask task)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        StartRoutine(w3LoadFile(task));
+    }
 
+    public void InvokeDelay(Action action, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        StartRoutine(DoInvokeDelay(action, delay));
+    }
+
+    public void InvokeNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        StartRoutine(DoInvokeNextFrame(action));
+    }
+
+    /// <summary>Runs the action after <paramref name="count"/> frames; 0 or less runs it now, inside the call.</summary>
     public void InvokeNextNFrame(Action action, int count)
     {
-        if (count <= 0) action();
-        else World.StartRoutine(DoInvokeNextNFrame(action, count), this);
+        ArgumentNullException.ThrowIfNull(action);
+        if (count == 1) InvokeNextFrame(action);
+        else if (count <= 0) action();
+        else StartRoutine(DoInvokeNextNFrame(action, count));
     }
+
+    /// <summary>Runs a routine owned by this manager; it stops if the manager is destroyed.</summary>
+    public Routine StartRoutine(IEnumerator body) => World.StartRoutine(body, this);
 
     private IEnumerator w3LoadFile(LoadTask task)
     {
-        yield return null;
-        var root = task.root.StartsWith("file://", StringComparison.Ordinal) ? new Uri(task.root).LocalPath : task.root;
-        var file = root + "/" + task.path;
-        if (!File.Exists(file))
+        // On iOS the streamed-asset naming would map the path here; it maps every path to itself.
+        var firstUrl = task.root + "/" + task.path;
+        if (task.useRandom) firstUrl += "?random=" + random.Next(0, 1000);
+
+        task.www = WebRequest.Get(firstUrl);
+        yield return task.www;
+
+        var first = task.www;
+        if (first.Error is null && first.IsDone)
         {
-            var error = $"file not found: {file}";
-            if (task.FailureCallback != null) task.FailureCallback(error);
-            else Log.Error($"文件加载失败 {file}，原因: {error}");
+            Complete(task, firstUrl);
             yield break;
         }
-        task.Bytes = File.ReadAllBytes(file);
+
+        var firstError = first.Error ?? "";
+        first.Dispose();
+        task.www = null;
+        var record = VersionLookup?.Invoke(task.path);
+        if (record is not { } found)
+        {
+            Failed(task, firstUrl, firstUrl, firstError);
+            yield break;
+        }
+
+        var url = Context.PatchPath + "/" + found.PatchVersion + "/" + task.path;
+        var www = WebRequest.Get(url);
+        task.www = www;
+        yield return www;
+
+        var problem = www.Error ?? CheckAgainstRecord(www.Bytes, found) ?? StoreLocally(task.path, www.Bytes);
+        if (problem is null) Complete(task, firstUrl);
+        else Failed(task, firstUrl, url, problem);
+    }
+
+    private void Complete(LoadTask task, string firstUrl)
+    {
         try
         {
             task.CompletedCallback?.Invoke(task);
         }
         catch (Exception e)
         {
-            World.Log.LogError(file + "回调函数succe执行异常:" + e.Message + "\n" + e.StackTrace?.Trim());
+            World.Log.LogError(firstUrl + "回调函数succe执行异常:" + e.Message + "\n" + e.StackTrace?.Trim());
+        }
+    }
+
+    private void Failed(LoadTask task, string firstUrl, string url, string error)
+    {
+        if (task.FailureCallback is null)
+        {
+            World.Log.LogError(string.Format("[ERROR]重新下载文件 {0} 失败，原因：{1}[/ERROR]", url, error));
+            task.Release();
+            return;
+        }
+        try
+        {
+            task.FailureCallback(error);
+        }
+        catch (Exception e)
+        {
+            World.Log.LogError(firstUrl + "回调函数fail执行异常:" + e.Message);
+        }
+        task.Release();
+    }
+
+    /// <summary>A re-downloaded file replaces the local copy only when it is the one the version list names.</summary>
+    private static string? CheckAgainstRecord(byte[] body, (string PatchVersion, string Size, string Md5) record)
+    {
+        if (long.TryParse(record.Size, out var size) && size != body.Length)
+            return $"size {body.Length} differs from the version list's {size}";
+        var md5 = Convert.ToBase64String(MD5.HashData(body));
+        return md5 == record.Md5 ? null : $"md5 {md5} differs from the version list's {record.Md5}";
+    }
+
+    private string? StoreLocally(string relative, byte[] body)
+    {
+        var localRoot = Path.GetFullPath(Context.LocalResPath);
+        var target = Path.GetFullPath(Path.Combine(localRoot, relative));
+        if (!target.StartsWith(localRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return $"'{relative}' is outside the local resource directory";
+        try
+        {
+            AtomicFile.WriteAllBytes(target, body);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
         }
     }
 
     private static IEnumerator DoInvokeDelay(Action action, float delay)
     {
         yield return new WaitForSeconds(delay);
+        action();
+    }
+
+    private static IEnumerator DoInvokeNextFrame(Action action)
+    {
+        yield return null;
         action();
     }
 
