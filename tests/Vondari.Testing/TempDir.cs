@@ -25,6 +25,15 @@ public sealed class TempDir : IDisposable
 
     public string CreateDirectory(string relative) => Directory.CreateDirectory(this[relative]).FullName;
 
+    /// <summary>The directory itself; the same as <see cref="Path"/>.</summary>
+    public string Root => Path;
+
+    /// <summary>Every file below the root, relative, "/"-separated, sorted.</summary>
+    public List<string> Files() => Directory.GetFiles(Path, "*", SearchOption.AllDirectories)
+        .Select(f => System.IO.Path.GetRelativePath(Path, f).Replace('\\', '/'))
+        .Order(StringComparer.Ordinal)
+        .ToList();
+
     public void Dispose()
     {
         try

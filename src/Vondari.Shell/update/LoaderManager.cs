@@ -22,6 +22,7 @@ public sealed class LoaderManager : Behaviour
     /// <summary>
     /// Finds a file's record in the newest version list: its patch folder, size and Base64 MD5.
     /// Null when no list is loaded or the list has no such path; then no re-download is made.
+    /// Defaults to the context's newest version list.
     /// </summary>
     public Func<string, (string PatchVersion, string Size, string Md5)?>? VersionLookup { get; set; }
 
@@ -105,7 +106,7 @@ public sealed class LoaderManager : Behaviour
         var firstError = first.Error ?? "";
         first.Dispose();
         task.www = null;
-        var record = VersionLookup?.Invoke(task.path);
+        var record = (VersionLookup ?? NewestRecord)(task.path);
         if (record is not { } found)
         {
             Failed(task, firstUrl, firstUrl, firstError);
@@ -162,18 +163,20 @@ public sealed class LoaderManager : Behaviour
         return md5 == record.Md5 ? null : $"md5 {md5} differs from the version list's {record.Md5}";
     }
 
+    private (string PatchVersion, string Size, string Md5)? NewestRecord(string path) =>
+        Context.GetVersionAsset(path) is { } v ? (v.PatchVersion, v.Size, v.Md5) : null;
+
     private string? StoreLocally(string relative, byte[] body)
     {
-        var localRoot = Path.GetFullPath(Context.LocalResPath);
-        var target = Path.GetFullPath(Path.Combine(localRoot, relative));
-        if (!target.StartsWith(localRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            return $"'{relative}' is outside the local resource directory";
+        if (SafePath.Problem(relative) is { } problem)
+            return $"'{SafePath.Printable(relative)}' cannot be stored locally: {problem}";
         try
         {
+            var target = SafePath.Resolve(Context.LocalResPath, relative);
             AtomicFile.WriteAllBytes(target, body);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return e.Message;
         }

@@ -1,6 +1,7 @@
 using Vondari.Engine.Logging;
 using Vondari.Shell.Startup;
 using Vondari.Shell.Update;
+using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 

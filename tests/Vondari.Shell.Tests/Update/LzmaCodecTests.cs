@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using Vondari.Shell.Platform;
 using Vondari.Shell.Update;
+using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 

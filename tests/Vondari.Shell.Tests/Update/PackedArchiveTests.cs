@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Vondari.Shell.Platform;
 using Vondari.Shell.Update;
+using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 

@@ -1,4 +1,5 @@
 using Vondari.Shell.Platform;
+using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 

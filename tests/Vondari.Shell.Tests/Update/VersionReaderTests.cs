@@ -1,6 +1,7 @@
 using System.Text;
 using Vondari.Shell.Platform;
 using Vondari.Shell.Update;
+using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 

@@ -1,4 +1,5 @@
 using Vondari.Shell.Update;
+using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 
