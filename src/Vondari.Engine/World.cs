@@ -119,6 +119,10 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>Builds a new object tree from a template, as a root or under <paramref name="parent"/>.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        SceneLoader.BuildOne(this, template.Root, parent);
+
     /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
     public void Destroy(object target)
     {
