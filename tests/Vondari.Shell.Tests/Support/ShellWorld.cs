@@ -13,7 +13,7 @@ namespace Vondari.Shell.Tests.Support;
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
-    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920, int deviceHeight = 1080)
+    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920, int deviceHeight = 1080, bool editor = false)
     {
         Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
         PackageDir = Path.Combine(Root, "package");
@@ -29,7 +29,7 @@ internal sealed class ShellWorld : IDisposable
         EngineLog.Written += e => Lines.Add(e);
         Log.Output = EngineLog;
         Clock = new ManualClock();
-        World = new World(new WorldOptions(Clock, new EnginePaths(DataDir, PackageDir), new DeviceProfile(device, false),
+        World = new World(new WorldOptions(Clock, new EnginePaths(DataDir, PackageDir), new DeviceProfile(device, editor),
             EngineLog, deviceWidth, deviceHeight));
         World.ComponentTypes.Register<GameEnter>(nameof(GameEnter));
         World.ComponentTypes.Register<GameStart>(nameof(GameStart));
