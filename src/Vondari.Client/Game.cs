@@ -20,6 +20,7 @@ public static class Game
         RegisterComponents(world);
         var context = GameContext.GetInstance();
         context.editor = options.Editor;
+        context.CdnOverride = options.Cdn;
         string? halted = null;
         context.StartupHalted += message => halted = message;
 
