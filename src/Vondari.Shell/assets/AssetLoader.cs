@@ -40,7 +40,7 @@ public sealed partial class AssetLoader : Component
     internal Routine? _assetRecordCoroutine;
 
     /// <summary>The world the loader object is made in; the context's world unless a host sets one first.</summary>
-    internal static World? HostWorld { get; set; }
+    public static World? HostWorld { get; set; }
 
     /// <summary>The device's memory in megabytes, which sets the number of load workers.</summary>
     public static Func<long> SystemMemorySize { get; set; } = () => GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20;
