@@ -1,5 +1,6 @@
 using System.Collections;
 using Vondari.Engine.Bundles;
+using Vondari.Engine.Routines;
 using Vondari.Engine.Storage;
 using Vondari.Engine.Web;
 
@@ -8,6 +9,8 @@ namespace Vondari.Shell.Assets;
 /// <summary>The record routine: reads the record bundle and hands its record to the facade.</summary>
 public sealed partial class AssetLoader
 {
+    private IAsyncOperation? recordWait;
+
     /// <summary>The record bundle's location: the editor output, the local directory when it holds the file, else the package.</summary>
     public string GetAssetUrl(string physicalPath) =>
         (AssetManager.Editor || AssetManager.HasLocalFile(physicalPath) ? LOADPATH_PREFIX : "file://") + GetAssetFilePath(physicalPath);
@@ -36,7 +39,9 @@ public sealed partial class AssetLoader
             yield break;
         }
         var open = AssetBundle.LoadFromMemoryAsync(www.Bytes, physicalPath);
+        recordWait = open;
         yield return open;
+        recordWait = null;
         www.Dispose();
         if (open.Result is not { } bundle)
         {

@@ -21,7 +21,8 @@ public sealed partial class AssetLoader
     /// <summary>What each worker waits on now, so a host can tell when the background work is done.</summary>
     private object?[] working = [];
 
-    internal IEnumerable<IAsyncOperation> PendingOperations => working.OfType<IAsyncOperation>();
+    internal IEnumerable<IAsyncOperation> PendingOperations =>
+        recordWait is null ? working.OfType<IAsyncOperation>() : working.OfType<IAsyncOperation>().Append(recordWait);
 
     /// <summary>Where a bundle is read from, tested in order: editor output, local file, content server, package.</summary>
     public (string location, int kind) GetAssetLoadFromFileUrl(string physicalPath)
