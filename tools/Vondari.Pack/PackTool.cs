@@ -18,6 +18,7 @@ internal static class PackTool
         }
         try
         {
+            if (args[0] == BundlesCommand.Name) return BundlesCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
             var options = PackOptions.Parse(args);
             PackValidator.Validate(options);
             return Execute(options, stdout, stderr);

@@ -13,6 +13,7 @@ internal sealed record PackOptions(string Group, string Action, IReadOnlyList<st
           archive list FILE                           list an archive's entries (name, bytes)
           archive extract FILE DIR                    expand an archive into a directory
           manifest create DIR --patch-version V OUT   write the compressed version list of a tree
+          bundles SRC OUT                             pack a content folder into bundles and their asset record
         """;
 
     /// <summary>Splits the arguments; says nothing yet about whether the files are there.</summary>
