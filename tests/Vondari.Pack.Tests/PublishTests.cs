@@ -80,6 +80,21 @@ public class PublishTests
         Assert.Equal(["pc", "pc_patch"], Directory.GetDirectories(tool["tree"]).Select(Path.GetFileName).Order());
     }
 
+    [Fact]
+    public void RunningAgainFinishesAPublishCutShortBeforeTheRemoteSettings()
+    {
+        using var tool = Source();
+        Assert.Equal(0, Publish(tool, "1", "--base-settings", "{root}/settings.json"));
+        var first = File.ReadAllBytes(tool["tree/android/_base_setting.json"]);
+        File.WriteAllBytes(tool["src/keep.txt"], [7]);
+        Assert.Equal(0, Publish(tool, "2"));
+        File.WriteAllBytes(tool["tree/android/_base_setting.json"], first);
+
+        Assert.Equal(0, Publish(tool, "2"));
+
+        Assert.Equal("2", new BaseSetting(File.ReadAllText(tool["tree/android/_base_setting.json"])).ResVersion);
+    }
+
     public static TheoryData<string, string[], string> Refusals => new()
     {
         { "older version", ["publish", "{root}/src", "--version", "1", "--tree", "{root}/tree"], "does not sort after" },

@@ -31,12 +31,12 @@ internal static class Publisher
         var scanned = ContentScan.Scan(request.Source, version, stderr);
         subpackages.CheckAllUsed(scanned);
         var patchList = PatchListFile.Read(tree.PatchList);
-        var settings = BaseSettingsFile.WithResVersion(ReadBaseSettings(request, tree), version,
+        var settings = BaseSettingsFile.WithResVersion(ReadBaseSettings(request, tree, patchList.Newest), version,
             request.BaseSettings ?? tree.RemoteBaseSettings);
         var subpackageList = subpackages.IsEmpty ? null : subpackages.Encode(version, scanned);
 
         if (patchList.Versions.Contains(version))
-            return AlreadyPublished(request, tree, scanned, settings, subpackageList, stdout);
+            return AlreadyPublished(request, tree, patchList.Newest!, scanned, settings, subpackageList, stdout);
         if (patchList.Newest is { } newest && VersionOrder.Compare(version, newest) <= 0)
             throw new InvalidDataException($"version {version} does not sort after the newest published version {newest}; clients would never pick it");
 
@@ -64,12 +64,15 @@ internal static class Publisher
         return 0;
     }
 
-    private static byte[] ReadBaseSettings(PublishRequest request, ServerTree tree)
+    /// <summary>The given settings, else the tree's remote copy, else those of the newest version.</summary>
+    private static byte[] ReadBaseSettings(PublishRequest request, ServerTree tree, string? newest)
     {
         if (request.BaseSettings is not null)
             return File.ReadAllBytes(request.BaseSettings);
         if (File.Exists(tree.RemoteBaseSettings))
             return File.ReadAllBytes(tree.RemoteBaseSettings);
+        if (newest is not null && File.Exists(tree.PatchBaseSettings(newest)))
+            return File.ReadAllBytes(tree.PatchBaseSettings(newest));
         throw new UsageException("the first publish into a tree needs --base-settings FILE");
     }
 
@@ -112,7 +115,7 @@ internal static class Publisher
     }
 
     /// <summary>The same content again is a no-op; anything else under a published version is refused.</summary>
-    private static int AlreadyPublished(PublishRequest request, ServerTree tree, List<ContentRecord> scanned,
+    private static int AlreadyPublished(PublishRequest request, ServerTree tree, string newest, List<ContentRecord> scanned,
         byte[] settings, byte[]? subpackageList, TextWriter stdout)
     {
         var version = request.Version;
@@ -125,6 +128,14 @@ internal static class Publisher
             : SameBytes(tree.SubpackageList(version), subpackageList);
         if (!(sameFiles && sameSettings && sameSubpackages))
             throw new InvalidDataException($"version {version} is already published with other {(sameFiles ? "settings" : "content")}; publish a newer version");
+        // A publish cut short after the patch list still has to announce the newest version.
+        var patchSettings = File.ReadAllBytes(tree.PatchBaseSettings(version));
+        if (version == newest && !SameBytes(tree.RemoteBaseSettings, patchSettings))
+        {
+            AtomicFile.WriteAllBytes(tree.RemoteBaseSettings, patchSettings);
+            stdout.WriteLine($"{tree.Platform} version {version} is already published; wrote the remote base settings that an interrupted publish left out");
+            return 0;
+        }
         stdout.WriteLine($"{tree.Platform} version {version} is already published with this content; nothing written");
         return 0;
     }

@@ -21,16 +21,16 @@ internal sealed class SubpackageSet
 
     public bool IsEmpty => parts.Count == 0;
 
-    public static SubpackageSet Parse(IReadOnlyList<string> specs)
+    public static SubpackageSet Parse(IReadOnlyList<string> given)
     {
         var parts = new List<(string Prefix, string Name)>();
-        foreach (var spec in specs)
+        foreach (var option in given)
         {
-            var equals = spec.LastIndexOf('=');
-            var dir = equals < 0 ? "" : spec[..equals].Trim('/');
-            var name = equals < 0 ? "" : spec[(equals + 1)..];
+            var equals = option.LastIndexOf('=');
+            var dir = equals < 0 ? "" : option[..equals].Trim('/');
+            var name = equals < 0 ? "" : option[(equals + 1)..];
             if (dir.Length == 0 || name.Length == 0)
-                throw new UsageException($"--subpackage '{SafePath.Printable(spec)}' is not DIR=NAME");
+                throw new UsageException($"--subpackage '{SafePath.Printable(option)}' is not DIR=NAME");
             if (SafePath.Problem(dir) is { } problem)
                 throw new UsageException($"--subpackage folder '{SafePath.Printable(dir)}': {problem}");
             if (name.Any(char.IsControl))
