@@ -105,6 +105,8 @@ public class PublishTests
         { "tree inside the source", ["publish", "{root}/src", "--version", "3", "--tree", "{root}/src/out"], "contain one another" },
         { "reserved name in the source", ["publish", "{root}/reserved", "--version", "3", "--tree", "{root}/tree"], "writes itself" },
         { "first publish without settings", ["publish", "{root}/src", "--version", "1", "--tree", "{root}/fresh"], "needs --base-settings" },
+        { "public key given to sign", ["publish", "{root}/src", "--version", "3", "--tree", "{root}/tree", "--key", "{root}/keys/public.pem"], "no usable private key" },
+        { "missing sub-package folder", ["publish", "{root}/src", "--version", "3", "--tree", "{root}/tree", "--subpackage", "nowhere=1"], "holds no files" },
         { "overlapping sub-packages", ["publish", "{root}/src", "--version", "3", "--tree", "{root}/tree", "--subpackage", "far=1", "--subpackage", "far/x=2"], "overlap" },
     };
 
@@ -118,6 +120,7 @@ public class PublishTests
         tool.Write("bad/ok.txt", [1]);
         tool.Write("bad/b\u0001d.txt", [1]);
         tool.Write("reserved/_version.json", [1]);
+        Assert.Equal(0, tool.Run("key", "create", "{root}/keys/private.pem", "{root}/keys/public.pem"));
         var before = tool.Snapshot();
 
         Assert.NotEqual(0, tool.Run(args));
