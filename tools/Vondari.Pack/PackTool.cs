@@ -22,6 +22,7 @@ internal static class PackTool
         try
         {
             if (args[0] == BundlesCommand.Name) return BundlesCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
+            if (args[0] == ScriptsCommand.Name) return ScriptsCommand.Run(args.Skip(1).ToArray(), stdout);
             var options = PackOptions.Parse(args);
             PackValidator.Validate(options);
             return Execute(options, stdout, stderr);

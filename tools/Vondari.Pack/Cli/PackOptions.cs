@@ -12,6 +12,7 @@ internal sealed record PackOptions(string Name, IReadOnlyList<string> Operands, 
           archive extract FILE DIR                    expand an archive into a directory
           manifest create DIR --patch-version V OUT   write the compressed version list of a tree
           bundles SRC OUT                             pack a content folder into bundles and their asset record
+          scripts CODE DATA OUT                       pack script and data files into the two script bundles
           publish SRC --version V --tree TREE         publish SRC as resource version V into a content-server tree
               [--platform android|ios|mac|pc] [--base-settings FILE] [--subpackage DIR=NAME ...] [--key PRIVATE.pem]
           package SRC --version V --out DIR           write the package's streaming assets for version V
