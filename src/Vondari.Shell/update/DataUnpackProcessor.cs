@@ -102,6 +102,8 @@ public sealed class DataUnpackProcessor
         }
         else if (Done == totalCount)
         {
+            // Files count once they are on disk, so the last count is shown here.
+            if (totalCount > 0) ShowCount(true);
             stopped = true;
             writeThread.Close();
             var done = completedAction;
