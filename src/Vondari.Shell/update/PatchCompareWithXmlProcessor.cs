@@ -29,7 +29,7 @@ public sealed class XmlWriteAsset
 /// marker, and installs the patch's version list and base settings last. A run stopped at any
 /// point resumes from the markers at the next start.
 /// </summary>
-public sealed partial class PatchCompareWithXmlProcessor
+public sealed class PatchCompareWithXmlProcessor
 {
     public const string tipsmsg = "下载更新文件";
     public const string LastVersionFile = "last_version.json";

@@ -64,9 +64,9 @@ public class DataUnpackTests
     }
 
     [Theory]
-    [InlineData("data1.zip", "shared.txt")]
-    [InlineData("Map/town.map", "Map/town.map")]
-    public void A_damaged_package_stops_the_unpack_with_a_message_and_leaves_no_flag(string damaged, string _)
+    [InlineData("data1.zip")]
+    [InlineData("Map/town.map")]
+    public void A_damaged_package_stops_the_unpack_with_a_message_and_leaves_no_flag(string damaged)
     {
         using var site = new UpdateSite();
         site.Announce("1");
