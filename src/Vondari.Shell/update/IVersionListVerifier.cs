@@ -7,8 +7,9 @@ public interface IVersionListVerifier
     bool Verify(byte[] listBytes, string patchVersion, byte[] signature, string publicKeyPem);
 }
 
-/// <summary>Stands in until a real verifier is wired: it vouches for nothing, so a signed package refuses every list.</summary>
-public sealed class RefusingVersionListVerifier : IVersionListVerifier
+/// <summary>The ECDSA P-256 check of lists signed by the packer.</summary>
+public sealed class SignedVersionListVerifier : IVersionListVerifier
 {
-    public bool Verify(byte[] listBytes, string patchVersion, byte[] signature, string publicKeyPem) => false;
+    public bool Verify(byte[] listBytes, string patchVersion, byte[] signature, string publicKeyPem) =>
+        VersionListSignature.Verify(listBytes, patchVersion, signature, publicKeyPem);
 }

@@ -11,13 +11,13 @@ namespace Vondari.Shell.Update
         /// <summary>The signature of a list lies beside it under the list's name and this suffix.</summary>
         public const string SignatureSuffix = ".sig";
 
-        public IVersionListVerifier Verifier { get; set; } = new RefusingVersionListVerifier();
+        public IVersionListVerifier Verifier { get; set; } = new SignedVersionListVerifier();
 
         /// <summary>Free bytes on the drive that holds a directory.</summary>
         public Func<string, long> FreeSpace { get; set; } = DiskSpace.Available;
 
         /// <summary>The three-character script extension; scripts arrive in bundles and are never patched one by one.</summary>
-        public string ScriptExtension { get; set; } = "ljs";
+        public string ScriptExtension { get; set; } = Lua.ScriptExtension.Value;
     }
 
     internal static class DiskSpace
