@@ -31,6 +31,9 @@ public sealed class VersionAsset
 
     public string Md5 => md5;
 
+    /// <summary>Lower-case hexadecimal SHA-256 of the content, when the list carries the extra "sha256" key.</summary>
+    public string? Sha256 { get; init; }
+
     /// <summary>Two records describe the same content exactly when their digests are equal.</summary>
     public bool SameContent(VersionAsset other) => string.Equals(md5, other.md5, StringComparison.Ordinal);
 

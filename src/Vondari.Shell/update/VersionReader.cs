@@ -62,7 +62,7 @@ public sealed class VersionReader
         var md5 = JsonText.Required(record, "md5", source);
         if (SafePath.Problem(path) is { } problem)
             throw new InvalidDataException($"{source}: unsafe path \"{SafePath.Printable(path)}\": {problem}");
-        return new VersionAsset(path, patchVersion, size, md5);
+        return new VersionAsset(path, patchVersion, size, md5) { Sha256 = JsonText.Optional(record, "sha256", source) };
     }
 
     private void Add(VersionAsset asset, string source)

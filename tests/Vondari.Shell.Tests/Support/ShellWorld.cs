@@ -4,16 +4,19 @@ using Vondari.Engine.Logging;
 using Vondari.Engine.Platform;
 using Vondari.Shell.Startup;
 using Vondari.Shell.Timers;
+using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Tests.Support;
 
 /// <summary>
 /// A headless world over a copy of the sample package in a temporary directory, on a manual
-/// clock, with fresh process-wide singletons.
+/// clock, with fresh process-wide singletons. No content server answers, so the hot-swap fetch
+/// is off unless <c>hotswap</c> asks for it (it would wait at its retry dialog).
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
-    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920, int deviceHeight = 1080)
+    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920, int deviceHeight = 1080,
+        bool hotswap = false)
     {
         Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
         PackageDir = Path.Combine(Root, "package");
@@ -23,6 +26,8 @@ internal sealed class ShellWorld : IDisposable
 
         GameContext.instance = null;
         TimerManager.instance = null;
+        CSSubpackageManager.instance = null;
+        GameContext.GetInstance().needhotswap = hotswap;
         Log.level = Log.DEBUG;
         Log.printWay = false;
         EngineLog = new EngineLog();
@@ -66,6 +71,8 @@ internal sealed class ShellWorld : IDisposable
         Log.Output = null;
         GameContext.instance = null;
         TimerManager.instance = null;
+        CSSubpackageManager.instance?.StopWriter();
+        CSSubpackageManager.instance = null;
         Directory.Delete(Root, recursive: true);
     }
 
