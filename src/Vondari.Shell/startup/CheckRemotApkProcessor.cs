@@ -49,6 +49,9 @@ public sealed partial class CheckRemotApkProcessor : Processor
     public string CheckUrl { get; private set; } = "";
 
     /// <summary>Wall-clock time, for the end of the iOS review period.</summary>
+    /// <summary>The version-service request, once made.</summary>
+    internal RequestInfo? CheckRequest { get; private set; }
+
     internal Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
     public override void Deal()
@@ -103,6 +106,7 @@ public sealed partial class CheckRemotApkProcessor : Processor
             succeCallback = DoCheck,
             failCallback = CheckFailCallback,
         };
+        CheckRequest = info;
         new HttpRequest(info, ctx, timers).Download();
     }
 

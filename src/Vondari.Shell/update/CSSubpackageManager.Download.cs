@@ -11,6 +11,9 @@ public sealed partial class CSSubpackageManager
     public const float NextFileMilliseconds = 20f;
     public const float RetryMilliseconds = 10000f;
 
+    /// <summary>The request of the file being downloaded, or the last one.</summary>
+    internal RequestInfo? Request { get; private set; }
+
     private void ContinueDownload()
     {
         if (status != SubpackageStatus.Loading || pauseAssetLoadCount > 0 || inDownLoad) return;
@@ -36,6 +39,7 @@ public sealed partial class CSSubpackageManager
             succeCallback = DownloadCompleted,
             failCallback = DownloadFail,
         };
+        Request = info;
         new HttpRequest(info, ctx, timers).Download();
         inDownLoad = true;
     }

@@ -23,6 +23,10 @@ public sealed class CheckAssetMd5Processor
     public readonly List<VersionAsset> md5diffAsseList = new();
 
     private readonly GameContext ctx;
+
+    /// <summary>The running download, or none.</summary>
+    internal RequestInfo? Request { get; private set; }
+
     private readonly TimerManager timers;
 
     /// <param name="dict">The files present locally (path → true), like the asset system's dictionary; may be null.</param>
@@ -84,6 +88,7 @@ public sealed class CheckAssetMd5Processor
             succeCallback = DownloadCompleted,
             failCallback = DownloadFail,
         };
+        Request = info;
         new HttpRequest(info, ctx, timers).Download();
     }
 

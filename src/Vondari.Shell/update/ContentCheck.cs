@@ -19,7 +19,7 @@ internal static class ContentCheck
         if (!long.TryParse(size, NumberStyles.None, CultureInfo.InvariantCulture, out var expected))
             return $"the recorded size \"{size}\" is not a byte count";
         if (expected != body.Length)
-            return $"{body.Length} bytes where the version list records {expected}";
+            return $"size {body.Length} differs from the recorded {expected}";
         var actualMd5 = Convert.ToBase64String(MD5.HashData(body));
         if (!string.Equals(actualMd5, md5, StringComparison.Ordinal))
             return $"md5 {actualMd5} differs from the recorded {md5}";

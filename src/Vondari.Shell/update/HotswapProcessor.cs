@@ -44,6 +44,9 @@ public sealed class HotswapProcessor
     /// <summary>The address last requested; empty before.</summary>
     public string Url => url;
 
+    /// <summary>The running fetch, or none.</summary>
+    internal RequestInfo? Request { get; private set; }
+
     private string LocalSettingPath => ctx.LocalResPath + "/" + BaseSetting.FileName;
 
     public void Deal()
@@ -94,6 +97,7 @@ public sealed class HotswapProcessor
             succeCallback = LoadSucce,
             failCallback = LoadFailed,
         };
+        Request = info;
         new HttpRequest(info, ctx, timers).Download();
     }
 
