@@ -36,6 +36,9 @@ public sealed partial class CSSubpackageManager
         writeSignal.Set();
     }
 
+    /// <summary>Waits until the writer thread has ended; false when it still runs after <paramref name="patience"/>.</summary>
+    internal bool JoinWriter(TimeSpan patience) => writeThread?.Join(patience) ?? true;
+
     /// <summary>Ends the writer without finishing the set (the process is closing).</summary>
     internal void StopWriter()
     {
