@@ -161,6 +161,9 @@ public sealed partial class GameContext
     private void DealPatchVersion()
     {
         Stage(nameof(DealPatchVersion));
+        // The resource update below is still a stand-in that never reaches a content server; the
+        // hot-swap fetch goes live with it (until then it would wait at its retry dialog).
+        needhotswap = false;
         var hotswap = new HotswapProcessor(this, InitLocalAssetDict);
         var updater = new AssetUpdater(this, () =>
         {
