@@ -10,13 +10,11 @@ namespace Vondari.Shell.Tests.Support;
 
 /// <summary>
 /// A headless world over a copy of the sample package in a temporary directory, on a manual
-/// clock, with fresh process-wide singletons. No content server answers, so the hot-swap fetch
-/// is off unless <c>hotswap</c> asks for it (it would wait at its retry dialog).
+/// clock, with fresh process-wide singletons.
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
-    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920, int deviceHeight = 1080,
-        bool hotswap = false)
+    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920, int deviceHeight = 1080)
     {
         Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
         PackageDir = Path.Combine(Root, "package");
@@ -27,7 +25,6 @@ internal sealed class ShellWorld : IDisposable
         GameContext.instance = null;
         TimerManager.instance = null;
         CSSubpackageManager.instance = null;
-        GameContext.GetInstance().needhotswap = hotswap;
         Log.level = Log.DEBUG;
         Log.printWay = false;
         EngineLog = new EngineLog();
