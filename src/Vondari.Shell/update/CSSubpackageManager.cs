@@ -1,6 +1,5 @@
 using Vondari.Engine.Storage;
 using Vondari.Shell.Assets;
-using Vondari.Shell.Net;
 using Vondari.Shell.Startup;
 using Vondari.Shell.Timers;
 

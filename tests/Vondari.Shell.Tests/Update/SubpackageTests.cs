@@ -244,6 +244,23 @@ public class SubpackageTests(SubpackageTree served) : IClassFixture<SubpackageTr
         Assert.Empty(Directory.GetFiles(second.W.Dir["data/res"], "*.part"));
     }
 
+    [Fact]
+    public async Task A_file_that_cannot_be_written_leaves_the_set_unmarked_so_the_next_start_tries_again()
+    {
+        using var d = new Downloader(served.Nginx, ThreeFiles);
+        // A directory where the file belongs makes its rename fail.
+        d.W.Dir.CreateDirectory("data/res/y.single");
+        await d.Init();
+        d.Manager.StartDownload();
+        await d.Finish();
+
+        Assert.Contains(d.W.Errors(), e => e.Contains("Subpackage: writing y.single failed: "));
+        Assert.True(d.Manager.HaveSubpackagePhysicalFile("y.single"));
+        Assert.False(d.Manager.HaveSubpackagePhysicalFile("x.single"));
+        Assert.False(File.Exists(d.Flag));
+        Assert.False(d.Manager.NeedDownload);
+    }
+
     [Theory]
     [InlineData("../x.single")]
     [InlineData("/tmp/x.single")]
