@@ -20,12 +20,16 @@ public static class Game
         RegisterComponents(world);
         var context = GameContext.GetInstance();
         context.editor = options.Editor;
+        context.CdnOverride = options.Cdn;
         string? halted = null;
         context.StartupHalted += message => halted = message;
 
-        using var host = Hosting.HostFactory.Create(world, options);
+        // Without a named stage a screenshot shows the loading page once it is up.
+        bool ScreenshotDue() => options.ExitAt == ExitStage.None ? context.LoadingPage != null : Reached(world, context, options.ExitAt);
+        using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
         world.LoadSceneNow(FirstScene);
-        var result = host.Run(() => halted != null || Reached(world, context, options.ExitAt), options.Timeout);
+        // With a screenshot the host itself quits once the picture is written.
+        var result = host.Run(() => halted != null || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);
 
         if (halted != null)
         {

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Vondari.Engine.Core;
 using Vondari.Engine.Hosting;
+using Vondari.Engine.Input;
 using Vondari.Engine.Logging;
+using Vondari.Engine.Physics;
 using Vondari.Engine.Platform;
 using Vondari.Engine.Routines;
 using Vondari.Engine.Scenes;
@@ -45,6 +47,8 @@ public sealed class World
         Lifecycle = new Lifecycle(Log);
         repeating = new RepeatingCalls(Log);
         routines = new RoutineScheduler(Log);
+        Physics = new PhysicsWorld(Log);
+        FixedStepped += Physics.Step;
     }
 
     public IClock Clock { get; }
@@ -64,6 +68,12 @@ public sealed class World
     public ObjectTree Objects { get; } = new();
 
     public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>Raw input queued by the host; each frame takes what has arrived.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Colliders, ray casts and trigger contacts.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Key-value preferences, opened from the persistent data directory on first use.</summary>
     public Preferences Preferences => preferences ??= new Preferences(Paths.PreferencesFile, Log);
@@ -108,6 +118,10 @@ public sealed class World
         Lifecycle.ActiveChanged(copy, wasActive: false);
         return copy;
     }
+
+    /// <summary>Builds a new object tree from a template, as a root or under <paramref name="parent"/>.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        SceneLoader.BuildOne(this, template.Root, parent);
 
     /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
     public void Destroy(object target)
@@ -195,6 +209,7 @@ public sealed class World
             LoadSceneNow(next);
         }
         Time.BeginFrame(Clock.Elapsed.TotalSeconds);
+        Input.BeginFrame();
         DrainMainThreadQueue();
         Lifecycle.RunStarts();
         while (Time.TryBeginFixedStep())

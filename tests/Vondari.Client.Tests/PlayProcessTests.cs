@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vondari.Testing;
 
 namespace Vondari.Client.Tests;
 
@@ -18,24 +19,43 @@ public class PlayProcessTests
         return (p.ExitCode, stdout + stderr.Result);
     }
 
+    /// <summary>A copy of the sample package whose content server is nginx serving its base settings.</summary>
+    private static (NginxServer Server, string Package) Served(TempDir dir)
+    {
+        var package = dir["package"];
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "package"), package);
+        var settings = Path.Combine(package, "StreamingAssets", "_base_setting.json");
+        var server = NginxServer.Start(dir.CreateDirectory("site"));
+        var text = File.ReadAllText(settings).Replace("http://127.0.0.1:8420", server.BaseUrl);
+        File.WriteAllText(settings, text);
+        dir.Write("site/android/_base_setting.json", text);
+        return (server, package);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var sub in Directory.GetDirectories(from)) CopyDirectory(sub, Path.Combine(to, Path.GetFileName(sub)));
+    }
+
     [Fact]
     public void A_headless_run_from_an_empty_data_directory_reaches_scene_Main_and_a_second_run_does_too()
     {
-        var data = Directory.CreateTempSubdirectory("vondari-play-").FullName;
-        try
-        {
-            var (code, output) = Play("--headless", "--data", data, "--exit-at", "main", "--timeout", "60");
-            Assert.True(code == 0, output);
-            Assert.Contains("start-up stage: GotoGame", output);
-            Assert.True(File.Exists(Path.Combine(data, "res", "_base_setting.json")));
-            Assert.True(File.Exists(Path.Combine(data, "res", "zeplo_config.xml")));
-            var again = Play("--headless", "--data", data, "--exit-at", "main", "--timeout", "60");
-            Assert.True(again.Code == 0, again.Output);
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
+        using var dir = new TempDir("vondari-play-");
+        var (server, package) = Served(dir);
+        using var _ = server;
+        var data = dir.CreateDirectory("data");
+        var (code, output) = Play("--headless", "--data", data, "--package", package, "--exit-at", "main", "--timeout", "60");
+        Assert.True(code == 0, output);
+        Assert.Contains("start-up stage: GotoGame", output);
+        Assert.True(File.Exists(Path.Combine(data, "res", "_base_setting.json")));
+        Assert.True(File.Exists(Path.Combine(data, "res", "zeplo_config.xml")));
+        var again = Play("--headless", "--data", data, "--package", package, "--exit-at", "main", "--timeout", "60");
+        Assert.True(again.Code == 0, again.Output);
+        var updated = Play("--headless", "--data", data, "--package", package, "--exit-at", "updated", "--timeout", "60");
+        Assert.True(updated.Code == 0, updated.Output);
+        Assert.Contains("当前版本无需更新:1", updated.Output);
     }
 
     [Theory]

@@ -37,6 +37,10 @@ internal sealed class ToolRun : IDisposable
             .Order(StringComparer.Ordinal)
             .ToList();
 
+    /// <summary>Every file below <paramref name="relative"/> with its bytes, to compare whole trees.</summary>
+    public List<(string Name, string Content)> Snapshot(string relative = "") =>
+        Files(relative).Select(f => (f, Convert.ToHexString(File.ReadAllBytes(Path.Combine(this[relative], f))))).ToList();
+
     public void Dispose()
     {
         try

@@ -1,5 +1,3 @@
-using Vondari.Engine.Storage;
-using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Startup;
 
@@ -23,11 +21,6 @@ public sealed class BaseSettingProcessor : Processor
             Fire();
             return;
         }
-        ctx.LoaderManager.LoadFromStreaming(new LoadTask(BaseSetting.FileName, task =>
-        {
-            AtomicFile.WriteAllBytes(local, task.Bytes!);
-            task.Release();
-            Fire();
-        }, null));
+        CopyFromPackage(ctx, BaseSetting.FileName, local);
     }
 }

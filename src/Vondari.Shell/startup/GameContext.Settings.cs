@@ -90,11 +90,25 @@ public sealed partial class GameContext
             theOneCdnPath = setting.theOneCdnPath;
         }
         remoteResVersion = setting.resVersion;
+        ApplyCdnOverride();
+    }
+
+    /// <summary>
+    /// A content server given on the command line: it replaces every server URL that the
+    /// settings sources supply, so a developer can point a packaged build at a local server.
+    /// </summary>
+    public string? CdnOverride { get; set; }
+
+    private void ApplyCdnOverride()
+    {
+        if (CdnOverride is not { } url) return;
+        cdnPath = theOneCdnPath = checkApkPath = url;
     }
 
     /// <summary>Derives the remote, patch and sub-package URLs from the content-server base by platform.</summary>
     public void SetMixPaths()
     {
+        ApplyCdnOverride();
         var platform = World.Platform;
         var name = platform switch
         {

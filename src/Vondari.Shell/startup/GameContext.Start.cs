@@ -161,8 +161,8 @@ public sealed partial class GameContext
     private void DealPatchVersion()
     {
         Stage(nameof(DealPatchVersion));
-        // The resource update below is still a stand-in that never reaches a content server; the
-        // hot-swap fetch goes live with it (until then it would wait at its retry dialog).
+        // Published content trees do not carry the hot-swap text yet; until they do, the fetch stays
+        // off, since after its failed attempts it would wait at the retry dialog for a player.
         needhotswap = false;
         var hotswap = new HotswapProcessor(this, InitLocalAssetDict);
         var updater = new AssetUpdater(this, () =>

@@ -15,4 +15,7 @@ public sealed class GameStart : Behaviour
         Seam.NotBuilt("GameStart scripts' start-up class");
         HasStarted = true;
     }
+
+    /// <summary>Every frame: finished bundle loads are answered before the scripts' update.</summary>
+    protected override void Update() => Assets.LoadingEntryManager.PollLoadingEntry();
 }

@@ -1,3 +1,6 @@
+using Vondari.Engine.Storage;
+using Vondari.Shell.Update;
+
 namespace Vondari.Shell.Startup;
 
 /// <summary>Base of the steps that wait for something: they call <see cref="Fire"/> once when done.</summary>
@@ -11,4 +14,13 @@ public abstract class Processor : IProcessor
 
     /// <summary>Runs the end event if any action is registered.</summary>
     public void Fire() => endEvent?.Invoke();
+
+    /// <summary>Copies a file of the package's streamed files over <paramref name="local"/>, then fires.</summary>
+    protected void CopyFromPackage(GameContext ctx, string fileName, string local) =>
+        ctx.LoaderManager.LoadFromStreaming(new LoadTask(fileName, task =>
+        {
+            AtomicFile.WriteAllBytes(local, task.Bytes!);
+            task.Release();
+            Fire();
+        }, null));
 }

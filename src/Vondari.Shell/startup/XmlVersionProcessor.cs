@@ -1,5 +1,3 @@
-using Vondari.Engine.Storage;
-using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Startup;
 
@@ -20,11 +18,6 @@ public sealed class XmlVersionProcessor : Processor
             Fire();
             return;
         }
-        ctx.LoaderManager.LoadFromStreaming(new LoadTask(FileName, task =>
-        {
-            AtomicFile.WriteAllBytes(local, task.Bytes!);
-            task.Release();
-            Fire();
-        }, null));
+        CopyFromPackage(ctx, FileName, local);
     }
 }

@@ -111,7 +111,7 @@ public sealed partial class CSSubpackageManager
     /// <summary>Why the bytes are not the newest version list's content of the file, or null when they are.</summary>
     private string? Unverified(string target, byte[] body) =>
         ctx.GetVersionAsset(target) is { } version
-            ? ContentCheck.Problem(body, version) is { } problem ? target + ": " + problem : null
+            ? ContentCheck.Problem(version, body)
             : target + ": no record in the newest version list";
 
     /// <summary>Queued before it leaves the pending lists, so the writer never sees both empty while a file is between them.</summary>

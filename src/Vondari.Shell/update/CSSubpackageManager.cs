@@ -124,7 +124,7 @@ public sealed partial class CSSubpackageManager
     /// <summary>Every listed file that is not local and not a script becomes pending, greatest sort key first.</summary>
     private void CollectMissing(List<VersionSortAsset> records)
     {
-        var scriptSuffix = "." + RuntimeNames.ScriptExtension;
+        var scriptSuffix = Lua.ScriptExtension.Dotted;
         subList = new List<VersionSortAsset>();
         totalCount = records.Count;
         lock (AssetManager.LocalAssetDictLock)

@@ -116,7 +116,7 @@ public sealed class CheckAssetMd5Processor
     /// <summary>Writes the body in place of the damaged file, but only when it is the recorded content.</summary>
     private string? Install(string target, byte[] body, VersionAsset record)
     {
-        if (ContentCheck.Problem(body, record) is { } problem) return target + ": " + problem;
+        if (ContentCheck.Problem(record, body) is { } problem) return problem;
         try
         {
             AtomicFile.WriteAllBytes(SafePath.Resolve(ctx.LocalResPath, target), body);

@@ -135,7 +135,7 @@ public sealed class HotswapProcessor
             Log.Warn(FileName + " is not in the installed version list; its text is not checked");
             return null;
         }
-        return ContentCheck.Problem(body, record) is { } problem ? FileName + ": " + problem : null;
+        return ContentCheck.Problem(record, body);
     }
 
     private void LoadFailed(string msg)

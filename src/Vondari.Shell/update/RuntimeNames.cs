@@ -1,8 +1,8 @@
 namespace Vondari.Shell.Update;
 
 /// <summary>
-/// File names the shell and the published content agree on that are kept out of the binary's
-/// literal strings: each is assembled from one alphabet when first used.
+/// A file name the shell and the published content agree on that is kept out of the binary's
+/// literal strings: it is assembled from one alphabet when first used.
 /// </summary>
 internal static class RuntimeNames
 {
@@ -10,9 +10,6 @@ internal static class RuntimeNames
 
     /// <summary>The hot-swap text's name (eleven characters); each patch folder publishes it with a leading "_".</summary>
     public static readonly string HotswapFileName = Pick(7, 14, 19, 18, 22, 0, 15, 26, 19, 23, 19);
-
-    /// <summary>The three-character script extension: the scripts' folder and file suffix.</summary>
-    public static readonly string ScriptExtension = Pick(11, 20, 0);
 
     private static string Pick(params int[] indices) => string.Concat(indices.Select(i => Alphabet[i]));
 }

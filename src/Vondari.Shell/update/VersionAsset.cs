@@ -12,6 +12,12 @@ public sealed class VersionAsset
     private readonly string md5;
 
     public VersionAsset(string path, string patchVersion, string size, string md5)
+        : this(path, patchVersion, size, md5, null)
+    {
+    }
+
+    /// <param name="sha256">Lower- or upper-case hex SHA-256 of the content; null when the list has none.</param>
+    public VersionAsset(string path, string patchVersion, string size, string md5, string? sha256)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(patchVersion);
@@ -21,6 +27,7 @@ public sealed class VersionAsset
         this.patchVersion = patchVersion;
         this.size = size;
         this.md5 = md5;
+        Sha256 = string.IsNullOrEmpty(sha256) ? null : sha256;
     }
 
     public string Path => path;
@@ -31,8 +38,8 @@ public sealed class VersionAsset
 
     public string Md5 => md5;
 
-    /// <summary>Lower-case hexadecimal SHA-256 of the content, when the list carries the extra "sha256" key.</summary>
-    public string? Sha256 { get; init; }
+    /// <summary>The extra "sha256" key that newer lists carry; null in lists without it.</summary>
+    public string? Sha256 { get; }
 
     /// <summary>Two records describe the same content exactly when their digests are equal.</summary>
     public bool SameContent(VersionAsset other) => string.Equals(md5, other.md5, StringComparison.Ordinal);

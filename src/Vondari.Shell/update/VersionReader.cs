@@ -6,7 +6,7 @@ namespace Vondari.Shell.Update;
 
 /// <summary>
 /// A version list (<c>_version.json</c>, <c>last_version.json</c>): a compressed UTF-8 JSON array
-/// of records with "path", "patchVersion", "size" and "md5". Records are kept in file order
+/// of records with "path", "patchVersion", "size" and "md5" (and an optional "sha256"). Records are kept in file order
 /// (<see cref="useList"/>) or keyed by path. A damaged list, a record that lacks a key, an unsafe
 /// path or, when keyed, a repeated path make the constructor throw.
 /// </summary>
@@ -60,9 +60,10 @@ public sealed class VersionReader
         var patchVersion = JsonText.Required(record, "patchVersion", source);
         var size = JsonText.Required(record, "size", source);
         var md5 = JsonText.Required(record, "md5", source);
+        var sha256 = JsonText.Optional(record, "sha256", source);
         if (SafePath.Problem(path) is { } problem)
             throw new InvalidDataException($"{source}: unsafe path \"{SafePath.Printable(path)}\": {problem}");
-        return new VersionAsset(path, patchVersion, size, md5) { Sha256 = JsonText.Optional(record, "sha256", source) };
+        return new VersionAsset(path, patchVersion, size, md5, sha256);
     }
 
     private void Add(VersionAsset asset, string source)

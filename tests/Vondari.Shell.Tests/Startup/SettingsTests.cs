@@ -95,6 +95,19 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_content_server_given_on_the_command_line_replaces_every_server_url()
+    {
+        using var w = new ShellWorld();
+        var ctx = ContextIn(w);
+        ctx.CdnOverride = "http://127.0.0.1:9";
+        ctx.ConvertLocalBaseSetting(new BaseSetting(Complete));
+        Assert.Equal(("http://127.0.0.1:9/android", "http://127.0.0.1:9"), (ctx.RemotePath, ctx.CheckApkPath));
+        ctx.ConvertPhpBaseSetting(Reply());
+        ctx.ConvertRemoteBaseSetting(new BaseSetting(Complete));
+        Assert.Equal(("http://127.0.0.1:9", "http://127.0.0.1:9/android_patch"), (ctx.CdnPath, ctx.PatchPath));
+    }
+
+    [Fact]
     public void On_ios_in_verify_mode_the_remote_file_keeps_verify()
     {
         using var w = new ShellWorld(DeviceKind.Ios);

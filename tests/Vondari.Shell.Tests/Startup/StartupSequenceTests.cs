@@ -82,6 +82,23 @@ public class StartupSequenceTests
     }
 
     [Theory]
+    [InlineData(true, DeviceKind.Mac, "/../release/mac")]
+    [InlineData(false, DeviceKind.Mac, "/../release/pc")]
+    [InlineData(false, DeviceKind.Android, "/../release/android")]
+    [InlineData(false, DeviceKind.Pc, "/../release/pc")]
+    public void Editor_mode_switches_the_asset_facade_and_the_editor_root_follows_the_platform(bool editor, DeviceKind device, string suffix)
+    {
+        using var w = new ShellWorld(device, editor: editor);
+        Shell.Assets.AssetManager.Editor = false;
+        w.Context.editor = editor;
+        w.Start(maxFrames: 1);
+        Assert.Equal(editor, Shell.Assets.AssetManager.Editor);
+        Assert.EndsWith(suffix, w.Context.EditorResPath);
+        Assert.Equal(w.Context.EditorResPath, Shell.Assets.AssetManager.EditorResPath);
+        Shell.Assets.AssetManager.Editor = false;
+    }
+
+    [Theory]
     [InlineData(false, "packaged")]
     [InlineData(true, "edited")]
     public void The_local_base_settings_are_replaced_from_the_package_until_the_first_full_unpack(bool tagged, string expected)

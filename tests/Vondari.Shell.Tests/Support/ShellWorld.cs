@@ -14,7 +14,12 @@ namespace Vondari.Shell.Tests.Support;
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
-    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920, int deviceHeight = 1080)
+    /// <param name="remoteResVersion">
+    /// The remote resource version as the installer check would report it, so that start-up needs
+    /// no content server; null makes the version check fetch the remote base settings.
+    /// </param>
+    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920,
+        int deviceHeight = 1080, string? remoteResVersion = "1", bool editor = false)
     {
         Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
         PackageDir = Path.Combine(Root, "package");
@@ -31,11 +36,12 @@ internal sealed class ShellWorld : IDisposable
         EngineLog.Written += e => Lines.Add(e);
         Log.Output = EngineLog;
         Clock = new ManualClock();
-        World = new World(new WorldOptions(Clock, new EnginePaths(DataDir, PackageDir), new DeviceProfile(device, false),
+        World = new World(new WorldOptions(Clock, new EnginePaths(DataDir, PackageDir), new DeviceProfile(device, editor),
             EngineLog, deviceWidth, deviceHeight));
         World.ComponentTypes.Register<GameEnter>(nameof(GameEnter));
         World.ComponentTypes.Register<GameStart>(nameof(GameStart));
         Host = new HeadlessHost(World);
+        if (remoteResVersion != null) Context.remoteResVersion = remoteResVersion;
     }
 
     public string Root { get; }

@@ -120,6 +120,6 @@ public class HotswapTests(HotswapTree served) : IClassFixture<HotswapTree>
         await Run(w, step, () => done);
 
         Assert.Equal(expected, w.Context.hotswapLuaTxt);
-        Assert.Equal(!matches, w.Errors().Any(e => e.Contains("_hotswap.txt: size")));
+        Assert.Equal(!matches, w.Errors().Any(e => e.Contains("_hotswap.txt has ")));
     }
 }

@@ -116,10 +116,10 @@ public class Md5Tests(RepairTree served) : IClassFixture<RepairTree>
     }
 
     [Theory]
-    [InlineData("size")]
-    [InlineData("md5")]
-    [InlineData("sha256")]
-    public async Task A_download_that_is_not_the_recorded_content_is_never_installed_and_is_retried_every_ten_seconds(string wrong)
+    [InlineData("size", "bytes, the version list says")]
+    [InlineData("md5", "has the MD5")]
+    [InlineData("sha256", "has the SHA-256")]
+    public async Task A_download_that_is_not_the_recorded_content_is_never_installed_and_is_retried_every_ten_seconds(string wrong, string problem)
     {
         using var w = Published.World(served.Nginx);
         var local = w.Dir.Write("data/res/ui$hero.single", "old"u8.ToArray());
@@ -149,6 +149,6 @@ public class Md5Tests(RepairTree served) : IClassFixture<RepairTree>
         Assert.Null(result);
         Assert.Equal("old", File.ReadAllText(local));
         Assert.False(File.Exists(local + ".part"));
-        Assert.Contains(w.Errors(), e => e.Contains("下载CheckAssetMd5Processor下载失败:ui$hero.single: " + wrong));
+        Assert.Contains(w.Errors(), e => e.Contains("下载CheckAssetMd5Processor下载失败:ui$hero.single ") && e.Contains(problem));
     }
 }

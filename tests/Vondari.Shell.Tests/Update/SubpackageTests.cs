@@ -198,7 +198,7 @@ public class SubpackageTests(SubpackageTree served) : IClassFixture<SubpackageTr
         d.Manager.StartDownload();
         await d.Pump(() => d.Manager.CurrentStatus() == "Init");
 
-        Assert.Contains(d.W.Errors(), e => e.Contains("下载Subpackage文件失败:x.single: md5"));
+        Assert.Contains(d.W.Errors(), e => e.Contains("下载Subpackage文件失败:x.single has the MD5"));
         Assert.False(File.Exists(d.W.Dir["data/res/x.single"]));
         Assert.True(d.Manager.HaveSubpackagePhysicalFile("x.single"));
         // 10 s is 200 ticks of 50 ms; the failing frame's own tick may count as the first.
