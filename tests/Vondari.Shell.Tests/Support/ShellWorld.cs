@@ -4,6 +4,7 @@ using Vondari.Engine.Logging;
 using Vondari.Engine.Platform;
 using Vondari.Shell.Startup;
 using Vondari.Shell.Timers;
+using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Tests.Support;
 
@@ -28,6 +29,7 @@ internal sealed class ShellWorld : IDisposable
 
         GameContext.instance = null;
         TimerManager.instance = null;
+        CSSubpackageManager.instance = null;
         Log.level = Log.DEBUG;
         Log.printWay = false;
         EngineLog = new EngineLog();
@@ -72,6 +74,8 @@ internal sealed class ShellWorld : IDisposable
         Log.Output = null;
         GameContext.instance = null;
         TimerManager.instance = null;
+        CSSubpackageManager.instance?.StopWriter();
+        CSSubpackageManager.instance = null;
         Directory.Delete(Root, recursive: true);
     }
 
