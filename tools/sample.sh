@@ -2,12 +2,15 @@
 #
 #   out/sample/package   the installed package: scenes, settings, version 1000 for the first start
 #   out/sample/tree      the content-server tree: versions 1000 and 1001, signed
-#   out/sample/keys      the signing key pair, made once and kept
+#   out/sample-keys      the signing key pair, made once and kept
 #
 # Version 1000 is content/lua, content/data/lua and content/assets; version 1001 lays
 # content/versions/1001 over it. Nothing is rebuilt while content/ is unchanged.
 
-sample_pack() { run_tool tools/Vondari.Pack "$@" >/dev/null; }
+# SAMPLE_OUT moves the output (tests build their own copy); the tools must already be built.
+sample_out() { echo "${SAMPLE_OUT:-$root/out/sample}"; }
+sample_tool() { dotnet "$root/$1/bin/${CONFIG:-Debug}/net10.0/$(basename "$1").dll" "${@:2}"; }
+sample_pack() { sample_tool tools/Vondari.Pack "$@" >/dev/null; }
 
 # Lays out one resource version: the two script bundles, the scripts themselves (listed so the
 # start-up requires them; their bytes come from the bundles), and the packed assets.
@@ -21,13 +24,15 @@ sample_resources() {
 }
 
 sample_build() {
-  local out="$root/out/sample" work="$root/out/sample.work"
+  local out work
+  out=$(sample_out)
+  work="$out.work"
   local stamp
   stamp=$(cd "$root" && { find content tools/sample.sh -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
   if [ -f "$out/stamp" ] && [ "$(cat "$out/stamp")" = "$stamp" ]; then return 0; fi
   echo "vondari: packing the sample game" >&2
 
-  local keys="$root/out/sample-keys"
+  local keys="$out-keys"
   if [ ! -f "$keys/private.pem" ]; then
     mkdir -p "$keys"
     sample_pack key create "$keys/private.pem" "$keys/public.pem"
@@ -44,6 +49,8 @@ sample_build() {
   if [ -d "$root/content/versions/1001/data/lua" ]; then cp -r "$root/content/versions/1001/data/lua/." "$data2/"; fi
   sample_resources "$code2" "$data2" "$v2"
   if [ -d "$root/content/versions/1001/res" ]; then cp -r "$root/content/versions/1001/res/." "$v2/"; fi
+  cp "$root/content/versions/hotswap.txt" "$v1/_hotswap.txt"
+  cp "$root/content/versions/hotswap.txt" "$v2/_hotswap.txt"
 
   local settings="$root/content/package/StreamingAssets/_base_setting.json"
   sample_pack publish "$v1" --version 1000 --tree "$work/tree" --key "$keys/private.pem" --base-settings "$settings"
@@ -66,7 +73,7 @@ sample_serve() {
   local fifo
   fifo=$(mktemp -u)
   mkfifo "$fifo"
-  run_tool tools/Vondari.Cdn "$root/out/sample/tree" >"$fifo" 2>/dev/null &
+  sample_tool tools/Vondari.Cdn "$(sample_out)/tree" >"$fifo" 2>/dev/null &
   CDN_PID=$!
   read -r CDN_URL <"$fifo"
   rm -f "$fifo"

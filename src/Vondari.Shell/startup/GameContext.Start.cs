@@ -161,9 +161,6 @@ public sealed partial class GameContext
     private void DealPatchVersion()
     {
         Stage(nameof(DealPatchVersion));
-        // Published content trees do not carry the hot-swap text yet; until they do, the fetch stays
-        // off, since after its failed attempts it would wait at the retry dialog for a player.
-        needhotswap = false;
         var hotswap = new HotswapProcessor(this, InitLocalAssetDict);
         var updater = new AssetUpdater(this, () =>
         {

@@ -15,8 +15,8 @@ public class LocalApkCheckTests
         using var w = new ShellWorld(device, p =>
         {
             var file = Path.Combine(p, "StreamingAssets", BaseSetting.FileName);
-            var text = File.ReadAllText(file).Replace("\"apk_version\": \"1\"", $"\"apk_version\": \"{packaged.Apk}\"")
-                .Replace("\"res_version\": \"1\"", $"\"res_version\": \"{packaged.Res}\"");
+            var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file), "\"apk_version\": \"\\d+\"", $"\"apk_version\": \"{packaged.Apk}\"");
+            text = System.Text.RegularExpressions.Regex.Replace(text, "\"res_version\": \"\\d+\"", $"\"res_version\": \"{packaged.Res}\"");
             File.WriteAllText(file, text);
         });
         var res = Path.Combine(w.DataDir, "res");

@@ -19,7 +19,7 @@ internal sealed class ShellWorld : IDisposable
     /// no content server; null makes the version check fetch the remote base settings.
     /// </param>
     public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920,
-        int deviceHeight = 1080, string? remoteResVersion = "1", bool editor = false)
+        int deviceHeight = 1080, string? remoteResVersion = "1000", bool editor = false)
     {
         Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
         PackageDir = Path.Combine(Root, "package");
@@ -41,7 +41,12 @@ internal sealed class ShellWorld : IDisposable
         World.ComponentTypes.Register<GameEnter>(nameof(GameEnter));
         World.ComponentTypes.Register<GameStart>(nameof(GameStart));
         Host = new HeadlessHost(World);
-        if (remoteResVersion != null) Context.remoteResVersion = remoteResVersion;
+        if (remoteResVersion != null)
+        {
+            // Without a content server there is no hot-swap text to fetch either.
+            Context.remoteResVersion = remoteResVersion;
+            Context.needhotswap = false;
+        }
     }
 
     public string Root { get; }
