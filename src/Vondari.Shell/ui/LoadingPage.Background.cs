@@ -109,8 +109,15 @@ public sealed partial class LoadingPage
     /// <summary>The registration-day index of today, from the preferences "time_reg" and "time_login".</summary>
     public int GetRegDay()
     {
+        return GetRegDay(PreferenceText(TimeRegKey), PreferenceText(TimeLoginKey), StartOfToday(Now()), random);
+    }
+
+    /// <summary>A preference as text, whether the scripts stored it as text or as a whole number.</summary>
+    private string PreferenceText(string key)
+    {
         var prefs = World.Preferences;
-        return GetRegDay(prefs.GetString(TimeRegKey), prefs.GetString(TimeLoginKey), StartOfToday(Now()), random);
+        var text = prefs.GetString(key);
+        return text.Length == 0 && prefs.HasKey(key) ? prefs.GetInt(key).ToString(CultureInfo.InvariantCulture) : text;
     }
 
     /// <summary>

@@ -76,7 +76,7 @@ public sealed partial class LoadingPage
         lanuchImageLoader = new LanuchImageLoader(ctx, () => FetchPage(load));
         var loadingBgName = ctx.LoadingBgName;
         var loadLoading = CSVersion.loadAllRes
-            || string.IsNullOrEmpty(World.Preferences.GetString(TimeRegKey))
+            || PreferenceText(TimeRegKey).Length == 0
             || loadingBgName == KeepBackground;
         lanuchImageLoader.DealLoad(loadLoading);
     }

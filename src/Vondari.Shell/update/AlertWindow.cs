@@ -49,8 +49,10 @@ namespace Vondari.Shell.Update
             submitBut = Part(window, "SubmitButton");
             tipsTxt = Part(window, "TipsTxt");
             yellowTxt = Part(window, "Text");
-            cancelBut.GetComponent<Button>()?.onClick.AddListener(OnCancelButClick);
-            submitBut.GetComponent<Button>()?.onClick.AddListener(OnSubmitButClick);
+            // A click acts at the start of the next frame, outside the behaviours' update pass:
+            // both buttons may end in quitting, which calls every behaviour.
+            cancelBut.GetComponent<Button>()?.onClick.AddListener(() => world.RunOnMainThread(OnCancelButClick));
+            submitBut.GetComponent<Button>()?.onClick.AddListener(() => world.RunOnMainThread(OnSubmitButClick));
             window.SetActive(false);
         }
 
