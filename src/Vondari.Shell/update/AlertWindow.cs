@@ -45,10 +45,10 @@ namespace Vondari.Shell.Update
                 window = world.CreateObject(TemplateName);
                 window.Transform.SetParent(container, worldPositionStays: false);
             }
-            cancelBut = Part(window, "CancleButton");
-            submitBut = Part(window, "SubmitButton");
-            tipsTxt = Part(window, "TipsTxt");
-            yellowTxt = Part(window, "Text");
+            cancelBut = Element(window, "CancleButton");
+            submitBut = Element(window, "SubmitButton");
+            tipsTxt = Element(window, "TipsTxt");
+            yellowTxt = Element(window, "Text");
             // A click acts at the start of the next frame, outside the behaviours' update pass:
             // both buttons may end in quitting, which calls every behaviour.
             cancelBut.GetComponent<Button>()?.onClick.AddListener(() => world.RunOnMainThread(OnCancelButClick));
@@ -113,8 +113,8 @@ namespace Vondari.Shell.Update
             world.Quit();
         }
 
-        /// <summary>The named part of the window; a template that lacks it gets an empty one.</summary>
-        private static GameObject Part(GameObject window, string name)
+        /// <summary>The named element of the window; a template that lacks it gets an empty one.</summary>
+        private static GameObject Element(GameObject window, string name)
         {
             if (UiTemplates.FindDeep(window, name) is { } found && found != window) return found;
             var child = window.World.CreateObject(name);
@@ -122,9 +122,9 @@ namespace Vondari.Shell.Update
             return child;
         }
 
-        private static void SetLabel(GameObject part, string content)
+        private static void SetLabel(GameObject element, string content)
         {
-            if (part.GetComponent<Text>() is { } text) text.Content = content;
+            if (element.GetComponent<Text>() is { } text) text.Content = content;
         }
     }
 }
