@@ -27,6 +27,7 @@ public sealed class DesktopHost : IGameHost
         World = world;
         this.options = options;
         Font = Rendering.Font.FromFile(options.FontPath);
+        Font.Fallbacks = (options.FallbackFontPaths ?? []).Where(File.Exists).Select(Rendering.Font.FromFile).ToArray();
     }
 
     public World World { get; }

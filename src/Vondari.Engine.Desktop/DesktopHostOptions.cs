@@ -12,4 +12,5 @@ public sealed record DesktopHostOptions(
     Func<bool>? ScreenshotWhen = null,
     int Width = 1280,
     int Height = 720,
-    bool AllowOffscreenDriver = false);
+    bool AllowOffscreenDriver = false,
+    IReadOnlyList<string>? FallbackFontPaths = null);

@@ -65,6 +65,9 @@ internal sealed class TextDrawer : IDisposable
         if (systems.TryGetValue(font, out var system)) return system;
         system = new FontSystem();
         system.AddFont(font.Data);
+        // Every text also falls back on the default font and its fallbacks, so no glyph goes missing.
+        foreach (var fallback in font.Fallbacks.Append(defaultFont).Concat(defaultFont.Fallbacks).Distinct())
+            if (fallback != font) system.AddFont(fallback.Data);
         systems[font] = system;
         return system;
     }

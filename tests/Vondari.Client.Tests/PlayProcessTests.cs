@@ -19,43 +19,53 @@ public class PlayProcessTests
         return (p.ExitCode, stdout + stderr.Result);
     }
 
-    /// <summary>A copy of the sample package whose content server is nginx serving its base settings.</summary>
-    private static (NginxServer Server, string Package) Served(TempDir dir)
+    /// <summary>The sample game packed from content/ into a directory of the test's: its package and server tree.</summary>
+    private static (string Package, string Tree) PackSample(TempDir dir)
     {
-        var package = dir["package"];
-        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "package"), package);
-        var settings = Path.Combine(package, "StreamingAssets", "_base_setting.json");
-        var server = NginxServer.Start(dir.CreateDirectory("site"));
-        var text = File.ReadAllText(settings).Replace("http://127.0.0.1:8420", server.BaseUrl);
-        File.WriteAllText(settings, text);
-        dir.Write("site/android/_base_setting.json", text);
-        return (server, package);
-    }
-
-    private static void CopyDirectory(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var sub in Directory.GetDirectories(from)) CopyDirectory(sub, Path.Combine(to, Path.GetFileName(sub)));
+        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("set -e; source tools/sample.sh; sample_build");
+        info.WorkingDirectory = Repository.Root;
+        info.Environment["root"] = Repository.Root;
+        info.Environment["SAMPLE_OUT"] = dir["sample"];
+        info.Environment["CONFIG"] = Repository.Configuration;
+        using var p = Process.Start(info)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        return (dir["sample/package"], dir["sample/tree"]);
     }
 
     [Fact]
-    public void A_headless_run_from_an_empty_data_directory_reaches_scene_Main_and_a_second_run_does_too()
+    public void A_first_run_takes_version_1000_from_the_package_patches_to_1001_and_a_second_run_fetches_nothing()
     {
         using var dir = new TempDir("vondari-play-");
-        var (server, package) = Served(dir);
-        using var _ = server;
+        var (package, tree) = PackSample(dir);
+        using var cdn = CdnServer.Start(tree);
         var data = dir.CreateDirectory("data");
-        var (code, output) = Play("--headless", "--data", data, "--package", package, "--exit-at", "main", "--timeout", "60");
+        string[] args = ["--headless", "--data", data, "--package", package, "--cdn", cdn.BaseUrl, "--exit-at", "main", "--timeout", "60"];
+
+        var (code, output) = Play(args);
         Assert.True(code == 0, output);
         Assert.Contains("start-up stage: GotoGame", output);
-        Assert.True(File.Exists(Path.Combine(data, "res", "_base_setting.json")));
-        Assert.True(File.Exists(Path.Combine(data, "res", "zeplo_config.xml")));
-        var again = Play("--headless", "--data", data, "--package", package, "--exit-at", "main", "--timeout", "60");
+        var res = Path.Combine(data, "res");
+        var newest = File.ReadAllBytes(Path.Combine(tree, "android_patch", "1001", "_version.json"));
+        Assert.Equal(newest, File.ReadAllBytes(Path.Combine(res, "_version.json")));
+        var streaming = Path.Combine(package, "StreamingAssets");
+        foreach (var record in new Shell.Update.VersionReader(false, Path.Combine(res, "_version.json")).dict.Values)
+        {
+            // Scripts are listed so the start-up requires them; their bytes travel in the script bundles.
+            if (record.Path.EndsWith(".lua", StringComparison.Ordinal)) continue;
+            var local = Path.Combine(res, record.Path);
+            var file = File.Exists(local) ? local : Path.Combine(streaming, record.Path);
+            Assert.True(File.Exists(file), record.Path + " is neither installed nor in the package");
+            Assert.Equal(record.Md5, Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file))));
+        }
+
+        var again = Play(args);
         Assert.True(again.Code == 0, again.Output);
-        var updated = Play("--headless", "--data", data, "--package", package, "--exit-at", "updated", "--timeout", "60");
-        Assert.True(updated.Code == 0, updated.Output);
-        Assert.Contains("当前版本无需更新:1", updated.Output);
+        Assert.Contains("当前版本无需更新:1001", again.Output);
     }
 
     [Theory]

@@ -90,3 +90,31 @@ public class LifecycleTests
         Assert.True(t.World.QuitRequested);
     }
 }
+
+public class NestedBroadcastTests
+{
+    private sealed class Quitter : Vondari.Engine.Core.Behaviour
+    {
+        public int Quits;
+        protected internal override void Update() => World.Quit();
+        protected internal override void OnApplicationQuit() => Quits++;
+    }
+
+    private sealed class Counter : Vondari.Engine.Core.Behaviour
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void Quitting_from_inside_an_update_reaches_everyone_and_the_update_pass_still_finishes()
+    {
+        using var t = new TestWorld();
+        var quitter = t.World.CreateObject("q").AddComponent<Quitter>();
+        var counters = Enumerable.Range(0, 50).Select(i => t.World.CreateObject("c" + i).AddComponent<Counter>()).ToArray();
+        t.Frame();
+        Assert.Equal(1, quitter.Quits);
+        Assert.All(counters, c => Assert.Equal(1, c.Updates));
+        Assert.DoesNotContain(t.Lines, l => l.Kind == Logging.LogKind.Error);
+    }
+}

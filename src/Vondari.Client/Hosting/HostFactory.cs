@@ -13,6 +13,9 @@ public static class HostFactory
     /// <summary>The CJK font the window draws text with until the font bundle provides one.</summary>
     public const string SystemFont = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
+    /// <summary>Latin letters, digits and punctuation, which the CJK font lacks.</summary>
+    public const string LatinFont = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     /// <param name="screenshotWhen">When the screenshot is taken; only used with <see cref="PlayOptions.Screenshot"/>.</param>
     public static IGameHost Create(World world, PlayOptions options, Func<bool> screenshotWhen)
     {
@@ -26,6 +29,6 @@ public static class HostFactory
         if (!File.Exists(SystemFont))
             throw new UsageException($"the font {SystemFont} is missing (Debian package fonts-droid-fallback)");
         return new DesktopHost(world, new DesktopHostOptions(GameTitle, SystemFont, options.Screenshot,
-            options.Screenshot is null ? null : screenshotWhen));
+            options.Screenshot is null ? null : screenshotWhen, FallbackFontPaths: [LatinFont]));
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Vondari.Engine.Logging;
 
 namespace Vondari.Engine.Core;
@@ -12,7 +13,6 @@ internal sealed class Lifecycle
     private readonly EngineLog log;
     private readonly List<Behaviour> live = new();
     private readonly List<Behaviour> pendingStart = new();
-    private Behaviour[] snapshot = new Behaviour[64];
 
     public Lifecycle(EngineLog log) => this.log = log;
 
@@ -60,16 +60,8 @@ internal sealed class Lifecycle
 
     public void RunFixedUpdate() => Phase(static b => b.FixedUpdate(), "FixedUpdate");
 
-    public void Broadcast(Action<Behaviour> call, string what)
-    {
-        var count = Snapshot();
-        for (var i = 0; i < count; i++)
-        {
-            var b = snapshot[i];
-            snapshot[i] = null!;
-            if (!b.IsDestroyed) Guard(b, call, what);
-        }
-    }
+    public void Broadcast(Action<Behaviour> call, string what) =>
+        ForEachLive(b => !b.IsDestroyed, call, what);
 
     /// <summary>Disables and destroys every component of an object, children first.</summary>
     public void DestroyTree(GameObject gameObject)
@@ -94,22 +86,29 @@ internal sealed class Lifecycle
         component.IsDestroyed = true;
     }
 
-    private void Phase(Action<Behaviour> call, string what)
-    {
-        var count = Snapshot();
-        for (var i = 0; i < count; i++)
-        {
-            var b = snapshot[i];
-            snapshot[i] = null!;
-            if (b.Started && b.IsActiveAndEnabled) Guard(b, call, what);
-        }
-    }
+    private void Phase(Action<Behaviour> call, string what) =>
+        ForEachLive(static b => b.Started && b.IsActiveAndEnabled, call, what);
 
-    private int Snapshot()
+    /// <summary>
+    /// Calls every live behaviour that passes <paramref name="filter"/>, over a copy of the list so
+    /// behaviours may be added or destroyed meanwhile. Each pass rents its own copy: a call may start
+    /// another pass (a quit from inside an update broadcasts to everyone).
+    /// </summary>
+    private void ForEachLive(Func<Behaviour, bool> filter, Action<Behaviour> call, string what)
     {
-        if (snapshot.Length < live.Count) snapshot = new Behaviour[live.Count * 2];
-        live.CopyTo(snapshot);
-        return live.Count;
+        var count = live.Count;
+        var copy = ArrayPool<Behaviour>.Shared.Rent(Math.Max(count, 1));
+        live.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++)
+                if (filter(copy[i])) Guard(copy[i], call, what);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Behaviour>.Shared.Return(copy);
+        }
     }
 
     private void Walk(GameObject gameObject, bool active)

@@ -25,5 +25,8 @@ public sealed class Font
 
     public byte[] Data { get; }
 
+    /// <summary>Fonts asked, in order, for the glyphs this one lacks (a CJK font has no Latin letters).</summary>
+    public IReadOnlyList<Font> Fallbacks { get; set; } = [];
+
     public override string ToString() => $"Font {Name}";
 }

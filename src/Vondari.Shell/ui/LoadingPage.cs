@@ -81,9 +81,13 @@ public sealed partial class LoadingPage
         lanuchImageLoader.DealLoad(loadLoading);
     }
 
+    /// <summary>The last line a step asked the page to show, also when the page had not arrived yet.</summary>
+    public string LastText { get; private set; } = "";
+
     /// <summary>Shows the page; a text that is not blank shows bar, area and both lines with the bar at 0, otherwise hides them.</summary>
     public void Show(string? text)
     {
+        if (!string.IsNullOrWhiteSpace(text)) LastText = text;
         if (panel is null)
         {
             LoadPage();
@@ -104,6 +108,7 @@ public sealed partial class LoadingPage
     /// <summary>Sets the message and the bar (a percentage); nothing before the page has arrived.</summary>
     public void Progress(string text, float progress)
     {
+        LastText = text ?? "";
         if (msg is null) return;
         // The log gets each new line once, not every step of a download's progress.
         if (msg.Content != text) Log.Info($"loading page: {text} [{progress}]");

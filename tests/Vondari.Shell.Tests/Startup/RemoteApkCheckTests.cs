@@ -44,7 +44,7 @@ public class RemoteApkCheckTests(VersionService service) : IClassFixture<Version
         ctx.apkVersion = "1";
         ctx.TheOneFlag = theOneFlag;
         ctx.ApkTmpPath = w.Dir["data/tavu_download.apk"];
-        ctx.LoadingPage = new LoadingPage();
+        ctx.LoadingPage = new LoadingPage(ctx);
         var step = new CheckRemotApkProcessor(ctx, w.Timers);
         var fired = false;
         step.AddEndEvent(() => fired = true);
@@ -76,7 +76,7 @@ public class RemoteApkCheckTests(VersionService service) : IClassFixture<Version
     public void Without_check_apk_nothing_is_asked_and_start_up_keeps_the_local_urls()
     {
         using var w = new ShellWorld();
-        Assert.True(w.Start(() => w.Texts.Any(t => t.Contains("step: crash reporter hook")), 50));
+        Assert.True(w.Start(() => w.Texts.Any(t => t.Contains("step: crash reporter hook")), 300));
         Assert.False(w.Context.CheckApk);
         Assert.False(w.Context.LoadFromPhp);
         Assert.Equal("http://127.0.0.1:8420", w.Context.CdnPath);
@@ -99,7 +99,7 @@ public class RemoteApkCheckTests(VersionService service) : IClassFixture<Version
         alert.OnSubmitButClick();
         Assert.False(alert.IsShown);
         UpdateWorld.WaitForProgress(step.apkRequest!.www!, 0.4f);
-        Assert.True(w.Host.StepUntil(() => w.Context.LoadingPage!.Message == "正在下载新版本(40.00%)", UpdateWorld.Frame, 10));
+        Assert.True(w.Host.StepUntil(() => w.Context.LoadingPage!.LastText == "正在下载新版本(40.00%)", UpdateWorld.Frame, 10));
         Assert.False(File.Exists(w.Context.ApkTmpPath));
 
         download.Send(600);

@@ -82,7 +82,7 @@ public class HotswapTests(HotswapTree served) : IClassFixture<HotswapTree>
     {
         using var w = Published.World(served.Nginx);
         w.Dir.Write("data/res/_base_setting.json", Published.BaseSettings("8"));
-        w.Context.LoadingPage = new LoadingPage();
+        w.Context.LoadingPage = new LoadingPage(w.Context);
         w.Context.hotswapLuaTxt = "kept";
         var done = false;
         var dialogs = 0;
@@ -98,7 +98,7 @@ public class HotswapTests(HotswapTree served) : IClassFixture<HotswapTree>
         });
 
         Assert.Equal(2, dialogs);
-        Assert.Equal("正在加载Hotswap文件失败", w.Context.LoadingPage.Message);
+        Assert.Equal("正在加载Hotswap文件失败", w.Context.LoadingPage.LastText);
         Assert.Equal("kept", w.Context.hotswapLuaTxt);
         Assert.Contains(w.Errors(), e => e.StartsWith("[ERROR] 正在加载Hotswap文件失败:HTTP/1.1 404 Not Found", StringComparison.Ordinal)
                                          && e.Contains("   \n url = " + served.Nginx.Url("android_patch/8/_hotswap.txt")));

@@ -86,13 +86,15 @@ internal static class Publisher
 
     /// <summary>
     /// An unchanged file keeps the patch folder it was published in, as long as that folder still
-    /// holds it; everything else is new in this version.
+    /// holds it; everything else is new in this version. The hot-swap text is the exception: the
+    /// client reads it from the folder of the version it runs, so every version carries its own.
     /// </summary>
     private static List<ContentRecord> AssignPatchVersions(List<ContentRecord> scanned, List<ContentRecord> previous, ServerTree tree)
     {
         var byPath = previous.ToDictionary(r => r.Path, StringComparer.Ordinal);
         return scanned.Select(record =>
-            byPath.TryGetValue(record.Path, out var old) && old.SameContent(record)
+            record.Path != Shell.Update.HotswapProcessor.FileName
+            && byPath.TryGetValue(record.Path, out var old) && old.SameContent(record)
             && File.Exists(tree.PatchFile(old.PatchVersion, record.Path))
             && new FileInfo(tree.PatchFile(old.PatchVersion, record.Path)).Length == record.Size
                 ? record with { PatchVersion = old.PatchVersion }
