@@ -62,22 +62,21 @@ public sealed class LuaFunction : LuaRef
         return results;
     }
 
-    /// <summary>Calls with the function's first arguments taken from a prefix value (self) and an array.</summary>
-    internal LuaValue CallWith(LuaValue first, ReadOnlySpan<LuaValue> rest)
+    /// <summary>Calls with the arguments of a span (no array needed); returns the first result.</summary>
+    public LuaValue CallSpan(ReadOnlySpan<LuaValue> args)
     {
         var top = Begin();
         var l = State.MainPointer;
         try
         {
-            LuaState.PushValue(l, first);
-            foreach (var a in rest) LuaState.PushValue(l, a);
+            foreach (var a in args) LuaState.PushValue(l, a);
         }
         catch
         {
             lua_settop(l, top);
             throw;
         }
-        return End(top, rest.Length + 1);
+        return End(top, args.Length);
     }
 
     private int Begin()

@@ -85,6 +85,9 @@ public readonly struct LuaValue : IEquatable<LuaValue>
 
     internal object? Reference => reference;
 
+    /// <summary>Releases the table or function handle this value holds, if any.</summary>
+    public void DisposeHandle() => (reference as LuaRef)?.Dispose();
+
     internal double RawNumber => number;
 
     public static implicit operator LuaValue(double value) => FromNumber(value);
