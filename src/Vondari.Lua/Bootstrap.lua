@@ -25,6 +25,14 @@ local function wrap(f)
   return function(...) return check(f(...)) end
 end
 H.wrap = wrap
+-- The generated members return one value, or the marker and a message: a wrapper without varargs results.
+local function wrap1(f)
+  return function(...)
+    local a, b = f(...)
+    if a == marker then error(b, 2) end
+    return a
+  end
+end
 
 -- Text mode only: precompiled bytecode can break the VM's memory safety.
 local function refuse(name)
@@ -117,24 +125,30 @@ function H.set(t, k, v) t[k] = v end
 
 -- One exported type: a metatable for its objects and a global class table for its static side.
 function H.define(name, methods, getters, setters, smethods, sgetters, ssetters)
-  for k, f in pairs(methods) do methods[k] = wrap(f) end
-  for k, f in pairs(getters) do getters[k] = wrap(f) end
-  for k, f in pairs(setters) do setters[k] = wrap(f) end
-  for k, f in pairs(smethods) do smethods[k] = wrap(f) end
-  for k, f in pairs(sgetters) do sgetters[k] = wrap(f) end
-  for k, f in pairs(ssetters) do ssetters[k] = wrap(f) end
+  -- methods are handed out as functions, so they carry their stub; getters and setters are
+  -- called here, and the marker is checked inline (one Lua call fewer per property access)
+  for k, f in pairs(methods) do methods[k] = wrap1(f) end
+  for k, f in pairs(smethods) do smethods[k] = wrap1(f) end
   local mt = {}
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then return g(self) end
+    if g ~= nil then
+      local v, e = g(self)
+      if v == marker then error(e, 2) end
+      return v
+    end
     if setters[k] ~= nil then error(name .. "." .. tostring(k) .. " can only be assigned, not read", 2) end
     error(name .. " has no member '" .. tostring(k) .. "'", 2)
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
-    if s ~= nil then return s(self, v) end
+    if s ~= nil then
+      local a, e = s(self, v)
+      if a == marker then error(e, 2) end
+      return
+    end
     if getters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
     error(name .. " has no assignable member '" .. tostring(k) .. "'", 2)
   end
@@ -146,13 +160,21 @@ function H.define(name, methods, getters, setters, smethods, sgetters, ssetters)
       local m = smethods[k]
       if m ~= nil then return m end
       local g = sgetters[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local v, e = g()
+        if v == marker then error(e, 2) end
+        return v
+      end
       if ssetters[k] ~= nil then error(name .. "." .. tostring(k) .. " can only be assigned, not read", 2) end
       error(name .. " has no static member '" .. tostring(k) .. "'", 2)
     end,
     __newindex = function(_, k, v)
       local s = ssetters[k]
-      if s ~= nil then return s(v) end
+      if s ~= nil then
+        local a, e = s(v)
+        if a == marker then error(e, 2) end
+        return
+      end
       if sgetters[k] ~= nil then error(name .. "." .. tostring(k) .. " is read-only", 2) end
       error(name .. " has no assignable static member '" .. tostring(k) .. "'", 2)
     end,

@@ -37,7 +37,16 @@ public abstract class LuaRef : IDisposable
         lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
     }
 
+    /// <summary>Pushes onto the main stack of the state the caller already checked, when it is this handle's state.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal void PushOwn(nint mainL)
+    {
+        if (reference == LUA_NOREF || State.MainPointer != mainL) PushTo(mainL);
+        else lua_rawgeti(mainL, LUA_REGISTRYINDEX, reference);
+    }
+
     /// <summary>The main stack, checked: the state is open and this is its thread.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private protected nint Checked()
     {
         var l = State.Handle;

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private GCHandle self;
     private nint L;
     private int depth;
+    private int pendingCount;
     private int tracebackRef, getPathRef, setPathRef, getRef, setRef, defineRef, textLoadRef;
 
     private LuaState(LuaStateOptions options)
@@ -193,11 +194,15 @@ public sealed unsafe partial class LuaState : IDisposable
         return p == null ? null : GCHandle.FromIntPtr((nint)p).Target as LuaState;
     }
 
-    internal void QueueUnref(int reference) => pendingUnrefs.Enqueue(reference);
+    internal void QueueUnref(int reference)
+    {
+        pendingUnrefs.Enqueue(reference);
+        Interlocked.Increment(ref pendingCount);
+    }
 
     internal void Unref(int reference)
     {
-        if (Environment.CurrentManagedThreadId != ownerThread) pendingUnrefs.Enqueue(reference);
+        if (Environment.CurrentManagedThreadId != ownerThread) QueueUnref(reference);
         else if (L != 0) luaL_unref(L, LUA_REGISTRYINDEX, reference);
     }
 
@@ -213,13 +218,28 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Pushes the traceback handler and a function from a reference; returns the old top.</summary>
+    /// <summary>Room for <paramref name="values"/> more values on the main stack (beyond the few every call has).</summary>
+    internal void EnsureStack(int values)
+    {
+        if (lua_checkstack(L, values + 8) == 0) throw new LuaScriptException("Lua stack overflow");
+    }
+
+    /// <summary>
+    /// Pushes the traceback handler and a function from a reference; returns the old top. A call
+    /// pushes at most a handful of values beyond these (Lua guarantees 20 free slots); callers
+    /// with more use <see cref="EnsureStack"/>.
+    /// </summary>
     internal int BeginCall(int functionRef)
     {
         var l = Handle;
+        return BeginCallChecked(l, functionRef);
+    }
+
+    /// <summary><see cref="BeginCall"/> for a caller that has just read <see cref="Handle"/>.</summary>
+    internal int BeginCallChecked(nint l, int functionRef)
+    {
         ReleasePending();
         var top = lua_gettop(l);
-        if (lua_checkstack(l, 24) == 0) throw new LuaScriptException("Lua stack overflow");
         lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
         lua_rawgeti(l, LUA_REGISTRYINDEX, functionRef);
         return top;
@@ -233,16 +253,10 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(L, top);
             throw new LuaScriptException($"calls between C# and Lua nested deeper than {MaxCallDepth} (endless recursion?)");
         }
+        // lua_pcall never throws a C# exception: every callback catches its own
         depth++;
-        int status;
-        try
-        {
-            status = lua_pcall(L, nargs, nresults, top + 1);
-        }
-        finally
-        {
-            depth--;
-        }
+        var status = lua_pcall(L, nargs, nresults, top + 1);
+        depth--;
         if (status != LUA_OK)
         {
             var text = LuaStack.ErrorText(L, -1);
@@ -251,6 +265,28 @@ public sealed unsafe partial class LuaState : IDisposable
                 ? new LuaScriptException("error in the Lua error handler (stack overflow?): " + text)
                 : LuaScriptException.FromHandlerText(text);
         }
+    }
+
+    /// <summary>
+    /// As <see cref="EndCall"/>, but a Lua error is returned rather than thrown (the stack is
+    /// restored to <paramref name="top"/> then), so hot callers need no try/catch.
+    /// </summary>
+    internal LuaScriptException? TryEndCall(int top, int nargs, int nresults)
+    {
+        if (depth >= MaxCallDepth)
+        {
+            lua_settop(L, top);
+            return new LuaScriptException($"calls between C# and Lua nested deeper than {MaxCallDepth} (endless recursion?)");
+        }
+        depth++;
+        var status = lua_pcall(L, nargs, nresults, top + 1);
+        depth--;
+        if (status == LUA_OK) return null;
+        var text = LuaStack.ErrorText(L, -1);
+        lua_settop(L, top);
+        return status == LUA_ERRERR
+            ? new LuaScriptException("error in the Lua error handler (stack overflow?): " + text)
+            : LuaScriptException.FromHandlerText(text);
     }
 
     internal int TracebackRef => tracebackRef;
@@ -264,7 +300,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void ReleasePending()
     {
-        while (pendingUnrefs.TryDequeue(out var r)) luaL_unref(L, LUA_REGISTRYINDEX, r);
+        if (Volatile.Read(ref pendingCount) == 0) return;
+        while (pendingUnrefs.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref pendingCount);
+            luaL_unref(L, LUA_REGISTRYINDEX, r);
+        }
     }
 
     private void PushWrapped(delegate* unmanaged[Cdecl]<nint, int> function)

@@ -124,13 +124,14 @@ internal static unsafe partial class NativeMethods
     [LibraryImport(Lib)]
     public static partial void lua_setfield(nint L, int idx, byte* k);
 
-    [LibraryImport(Lib)]
+    /// <summary>Raw reads neither allocate (beyond growing the stack) nor run Lua code: no GC transition needed.</summary>
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_rawget(nint L, int idx);
 
     [LibraryImport(Lib)]
     public static partial void lua_rawset(nint L, int idx);
 
-    [LibraryImport(Lib)]
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_rawgeti(nint L, int idx, int n);
 
     [LibraryImport(Lib)]

@@ -15,6 +15,8 @@ public sealed class LuaTableProxy : IDisposable
     private readonly Dictionary<string, bool> nullFuncDict = new(StringComparer.Ordinal);
     private readonly Action<Exception> exceptionLog;
     private LuaTable? chunk;
+    private string? lastName;
+    private LuaFunction? lastFunction;
 
     public LuaTableProxy(string className) : this(LuaSvrManager.GetInstance(), className, [])
     {
@@ -58,9 +60,30 @@ public sealed class LuaTableProxy : IDisposable
     /// <summary>The cached function of a method, or null; never looks anything up.</summary>
     public LuaFunction? GetMethod(string strFunc) => funcDict.GetValueOrDefault(strFunc);
 
-    public LuaValue CallMethod(string strFunc) => Call(strFunc, default, default, default, 0, null);
+    public LuaValue CallMethod(string strFunc)
+    {
+        var fn = Find(strFunc);
+        if (fn is null) return LuaValue.Nil;
+        try
+        {
+            return fn.CallWithSelf(chunk!);
+        }
+        catch (Exception e)
+        {
+            exceptionLog(e);
+            return LuaValue.Nil;
+        }
+    }
 
-    public LuaValue CallMethod(string strFunc, LuaValue cParam) => Call(strFunc, cParam, default, default, 1, null);
+    /// <summary>One value: the per-frame form ("Update" with the frame time), without allocation.</summary>
+    public LuaValue CallMethod(string strFunc, LuaValue cParam)
+    {
+        var fn = Find(strFunc);
+        if (fn is null) return LuaValue.Nil;
+        if (fn.TryCallWithSelf(chunk!, cParam, out var result, out var error)) return result;
+        exceptionLog(error!);
+        return LuaValue.Nil;
+    }
 
     public LuaValue CallMethod(string strFunc, LuaValue cParam1, LuaValue cParam2) =>
         Call(strFunc, cParam1, cParam2, default, 2, null);
@@ -109,6 +132,8 @@ public sealed class LuaTableProxy : IDisposable
         foreach (var f in funcDict.Values) f.Dispose();
         funcDict.Clear();
         nullFuncDict.Clear();
+        lastName = null;
+        lastFunction = null;
     }
 
     private LuaTable? Construct(string className, LuaValue[] args)
@@ -135,22 +160,30 @@ public sealed class LuaTableProxy : IDisposable
         return result.Table;
     }
 
+    /// <summary>The method's function: one map lookup when cached; null when missing or not valid.</summary>
+    private LuaFunction? Find(string strFunc)
+    {
+        // the same name object as last time (a per-frame "Update") skips even the map
+        if (ReferenceEquals(strFunc, lastName) && chunk is not null) return lastFunction;
+        if (funcDict.TryGetValue(strFunc, out var fn))
+        {
+            lastName = strFunc;
+            lastFunction = fn;
+            return chunk is null ? null : fn;
+        }
+        if (string.IsNullOrEmpty(strFunc) || chunk is null || nullFuncDict.ContainsKey(strFunc)) return null;
+        return Lookup(strFunc);
+    }
+
     private LuaValue Call(string strFunc, LuaValue a, LuaValue b, LuaValue c, int count, LuaValue[]? many)
     {
-        if (!funcDict.TryGetValue(strFunc, out var fn))
-        {
-            if (string.IsNullOrEmpty(strFunc) || chunk is null || nullFuncDict.ContainsKey(strFunc)) return LuaValue.Nil;
-            fn = Lookup(strFunc);
-            if (fn is null) return LuaValue.Nil;
-        }
-        if (chunk is null) return LuaValue.Nil;
+        var fn = Find(strFunc);
+        if (fn is null) return LuaValue.Nil;
         try
         {
             var self = LuaValue.FromTable(chunk);
             return count switch
             {
-                0 => fn.Call(self),
-                1 => fn.Call(self, a),
                 2 => fn.Call(self, a, b),
                 3 => fn.CallSpan([self, a, b, c]),
                 _ => CallMany(fn, self, many!),
