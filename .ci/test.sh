@@ -5,7 +5,7 @@ root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
 log=$(mktemp -d)/test.log
 
-if ! dotnet build Vondari.sln -c Debug -nologo -v quiet -clp:ErrorsOnly; then
+if ! dotnet build Vondari.sln -c Debug -nologo -v quiet -clp:"ErrorsOnly;NoSummary"; then
   echo "build failed"
   echo "0 passed, 1 failed"
   exit 1

@@ -1,1 +1,20 @@
-return 0;
+using Vondari.Client;
+using Vondari.Client.Cli;
+using Vondari.Engine.Hosting;
+
+if (args.Length == 0 || args[0] != "play")
+{
+    Console.Error.WriteLine(PlayOptionsParser.Usage);
+    return 2;
+}
+try
+{
+    var options = PlayOptionsParser.Parse(args[1..]);
+    EnvironmentCheck.Validate(options);
+    return Game.Play(options, new SystemClock(), Console.Out);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine("vondari: " + e.Message);
+    return 2;
+}

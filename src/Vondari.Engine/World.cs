@@ -2,7 +2,9 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Vondari.Engine.Core;
 using Vondari.Engine.Hosting;
+using Vondari.Engine.Input;
 using Vondari.Engine.Logging;
+using Vondari.Engine.Physics;
 using Vondari.Engine.Platform;
 using Vondari.Engine.Routines;
 using Vondari.Engine.Scenes;
@@ -45,6 +47,8 @@ public sealed class World
         Lifecycle = new Lifecycle(Log);
         repeating = new RepeatingCalls(Log);
         routines = new RoutineScheduler(Log);
+        Physics = new PhysicsWorld(Log);
+        FixedStepped += Physics.Step;
     }
 
     public IClock Clock { get; }
@@ -64,6 +68,12 @@ public sealed class World
     public ObjectTree Objects { get; } = new();
 
     public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>Raw input queued by the host; each frame takes what has arrived.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Colliders, ray casts and trigger contacts.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Key-value preferences, opened from the persistent data directory on first use.</summary>
     public Preferences Preferences => preferences ??= new Preferences(Paths.PreferencesFile, Log);
@@ -108,6 +118,10 @@ public sealed class World
         Lifecycle.ActiveChanged(copy, wasActive: false);
         return copy;
     }
+
+    /// <summary>Builds a new object tree from a template, as a root or under <paramref name="parent"/>.</summary>
+    public GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        SceneLoader.BuildOne(this, template.Root, parent);
 
     /// <summary>Destroys an object (with its children) or a component at the end of the frame.</summary>
     public void Destroy(object target)
@@ -165,8 +179,23 @@ public sealed class World
     public void StopRoutine(Routine routine) => routines.Stop(routine);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="firstDelay"/> seconds of game time, then every <paramref name="period"/>.</summary>
-    public RepeatingCall InvokeRepeating(Action action, float firstDelay, float period) =>
+    public RepeatingCall InvokeRepeating(Action action, double firstDelay, double period) =>
         repeating.Add(action, Time.Time, firstDelay, period);
+
+    /// <summary>
+    /// Delivers a named message to every receiver on the active object called <paramref name="objectName"/>.
+    /// Returns false, with a warning, when no object or no receiver took it.
+    /// </summary>
+    public bool SendMessage(string objectName, string method, string argument)
+    {
+        var target = Find(objectName);
+        var taken = false;
+        if (target != null)
+            foreach (var receiver in target.GetComponents<IMessageReceiver>())
+                taken |= receiver.ReceiveMessage(method, argument);
+        if (!taken) Log.LogWarning($"message {method} for {objectName} had no receiver");
+        return taken;
+    }
 
     /// <summary>Queues an action for the main thread's next frame; safe from any thread.</summary>
     public void RunOnMainThread(Action action) => mainThreadQueue.Enqueue(action);
@@ -180,6 +209,7 @@ public sealed class World
             LoadSceneNow(next);
         }
         Time.BeginFrame(Clock.Elapsed.TotalSeconds);
+        Input.BeginFrame();
         DrainMainThreadQueue();
         Lifecycle.RunStarts();
         while (Time.TryBeginFixedStep())

@@ -22,6 +22,7 @@ namespace Vondari.Lua.Generators
         public HashSet<string>? Allow { get; }
         public INamedTypeSymbol? Extensions { get; }
         public Location? Location { get; }
+        public bool AllProperties { get; set; }
     }
 
     internal enum ValueKind

@@ -36,12 +36,13 @@ namespace Vondari.Lua.Generators
                 HashSet<string>? allow = null;
                 if (named.TryGetValue("Members", out var m) && !m.IsNull)
                     allow = new HashSet<string>(m.Values.Select(v => (string)v.Value!));
+                var allProperties = named.TryGetValue("AllProperties", out var ap) && ap.Value is bool apb && apb;
                 requests.Add(new ExportRequest(t,
                     named.TryGetValue("Name", out var n) && n.Value is string s ? s : t.Name,
                     named.TryGetValue("Creatable", out var c) && c.Value is bool b && b,
                     allow,
                     named.TryGetValue("Extensions", out var e) ? e.Value as INamedTypeSymbol : null,
-                    a.ApplicationSyntaxReference?.GetSyntax().GetLocation()));
+                    a.ApplicationSyntaxReference?.GetSyntax().GetLocation()) { AllProperties = allProperties });
             }
             foreach (var tree in compilation.SyntaxTrees.OrderBy(t => t.FilePath, System.StringComparer.Ordinal))
             {

@@ -52,7 +52,7 @@ namespace Vondari.Lua.Generators
             }
 
             bool Allowed(ISymbol m) =>
-                (request.Allow == null || request.Allow.Contains(m.Name)) &&
+                (request.Allow == null || request.Allow.Contains(m.Name) || (request.AllProperties && m is IPropertySymbol)) &&
                 !m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Vondari.Lua.LuaHideAttribute");
 
             // Instance members come from the type and its bases up to the nearest exported base (which registers its own).

@@ -6,6 +6,22 @@ public class LuaScriptException : Exception
     public LuaScriptException(string message, string? luaStackTrace = null)
         : base(message) => LuaStackTrace = luaStackTrace ?? "";
 
+    /// <summary>
+    /// Where the error was raised, as Lua puts it before the message ("ui/main:12: "), or null
+    /// when the message carries no position.
+    /// </summary>
+    public string? Position
+    {
+        get
+        {
+            var m = PositionPattern.Match(Message);
+            return m.Success ? m.Value : null;
+        }
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex PositionPattern =
+        new(@"^[^\n]*?:\d+: ", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     /// <summary>The Lua traceback ("stack traceback:" and its lines), or empty.</summary>
     public string LuaStackTrace { get; }
 

@@ -32,6 +32,24 @@ public sealed class PointerEventData
 
     /// <summary>Game time of the last click.</summary>
     public double ClickTime { get; set; }
+
+    /// <summary>The object first hit by the press, before looking for a handler.</summary>
+    public GameObject? RawPointerPress { get; set; }
+
+    /// <summary>A release on the pressed object still makes a click (a drag of another object cancels it).</summary>
+    public bool EligibleForClick { get; set; }
+
+    /// <summary>What the pointer is over now: the object and the point hit.</summary>
+    public RaycastResult PointerCurrentRaycast { get; set; }
+
+    /// <summary>The left mouse button or a touch.</summary>
+    public bool IsPrimary => PointerId is -1 or >= 0;
+}
+
+/// <summary>The topmost thing under a screen point: a UI graphic's object, or a collider's with the world point hit.</summary>
+public readonly record struct RaycastResult(GameObject? GameObject, Vector3 WorldPosition, bool IsUi)
+{
+    public bool IsValid => GameObject != null;
 }
 
 public interface IPointerDownHandler

@@ -1,4 +1,8 @@
 using Vondari.Engine.Core;
+using Vondari.Engine.Events;
+using Vondari.Engine.Physics;
+using Vondari.Engine.Rendering;
+using Vondari.Engine.UI;
 
 namespace Vondari.Engine.Scenes;
 
@@ -9,7 +13,22 @@ public sealed class ComponentTypes
 
     public ComponentTypes()
     {
-        Register<Rendering.Camera>("Camera");
+        Register<Camera>("Camera");
+        Register<SpriteRenderer>("SpriteRenderer");
+        Register<MeshFilter>("MeshFilter");
+        Register<MeshRenderer>("MeshRenderer");
+        Register<SkinnedMeshRenderer>("SkinnedMeshRenderer");
+        Register<TextMesh>("TextMesh");
+        Register<Canvas>("Canvas");
+        Register<CanvasScaler>("CanvasScaler");
+        Register<RectTransform>("RectTransform");
+        Register<Image>("Image");
+        Register<Text>("Text");
+        Register<Button>("Button");
+        Register<Slider>("Slider");
+        Register<EventSystem>("EventSystem");
+        Register<BoxCollider>("BoxCollider");
+        Register<CircleCollider>("CircleCollider");
     }
 
     public void Register<T>(string name) where T : Component, new() => factories[name] = static () => new T();

@@ -46,7 +46,7 @@ public sealed record SceneFile(string Name, IReadOnlyList<ObjectDescription> Obj
         return list;
     }
 
-    private static ObjectDescription Object(JsonElement o)
+    internal static ObjectDescription Object(JsonElement o)
     {
         var name = Str(o, "name") ?? throw new InvalidDataException("object has no name");
         var layer = o.TryGetProperty("layer", out var l)

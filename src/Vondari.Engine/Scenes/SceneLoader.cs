@@ -24,6 +24,18 @@ internal static class SceneLoader
         return roots;
     }
 
+    /// <summary>Builds one object tree, as a root or under <paramref name="parent"/>, and then wakes it.</summary>
+    public static GameObject BuildOne(World world, ObjectDescription description, Transform? parent)
+    {
+        var root = new GameObject(world, description.Name);
+        world.Objects.BeginBuilding(root);
+        Fill(world, root, description);
+        world.Objects.EndBuilding(root);
+        if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+        world.Lifecycle.ActiveChanged(root, wasActive: false);
+        return root;
+    }
+
     private static void Fill(World world, GameObject target, ObjectDescription d)
     {
         target.Tag = d.Tag;

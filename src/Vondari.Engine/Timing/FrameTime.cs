@@ -34,9 +34,11 @@ public sealed class FrameTime
         var real = Math.Max(0, realNow - RealtimeSinceStartup);
         RealtimeSinceStartup = realNow;
         UnscaledDeltaTime = (float)real;
-        DeltaTime = (float)Math.Min(real, MaximumDeltaTime) * TimeScale;
-        Time += DeltaTime;
-        FixedAccumulator += DeltaTime;
+        // Game time accumulates in double so long runs and exact steps do not drift.
+        var scaled = Math.Min(real, MaximumDeltaTime) * TimeScale;
+        DeltaTime = (float)scaled;
+        Time += scaled;
+        FixedAccumulator += scaled;
     }
 
     internal bool TryBeginFixedStep()

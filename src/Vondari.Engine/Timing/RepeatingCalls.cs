@@ -5,16 +5,21 @@ namespace Vondari.Engine.Timing;
 /// <summary>A call repeated on game time; dispose it to stop.</summary>
 public sealed class RepeatingCall : IDisposable
 {
-    internal RepeatingCall(Action action, double next, double period)
+    internal RepeatingCall(Action action, double first, double period)
     {
         Action = action;
-        Next = next;
+        First = first;
         Period = period;
     }
 
     internal Action Action { get; }
 
-    internal double Next { get; set; }
+    internal double First { get; }
+
+    internal long Runs { get; set; }
+
+    /// <summary>Computed from the count, not summed, so the schedule never drifts.</summary>
+    internal double Next => First + Runs * Period;
 
     internal double Period { get; }
 
@@ -47,9 +52,9 @@ internal sealed class RepeatingCalls
         for (var i = 0; i < calls.Count; i++)
         {
             var call = calls[i];
-            while (!call.Cancelled && call.Next <= now + 1e-9)
+            while (!call.Cancelled && call.Next <= now + 1e-7)
             {
-                call.Next += call.Period;
+                call.Runs++;
                 try
                 {
                     call.Action();

@@ -32,6 +32,9 @@ public sealed class LuaExportTypeAttribute : Attribute
     /// <summary>When set, only these members are reachable (an allow-list); otherwise every public one.</summary>
     public string[]? Members { get; set; }
 
+    /// <summary>With <see cref="Members"/>: every public property is reachable as well.</summary>
+    public bool AllProperties { get; set; }
+
     /// <summary>
     /// A static class whose public static methods, taking the exported type first, are offered
     /// to the scripts as instance methods of it.

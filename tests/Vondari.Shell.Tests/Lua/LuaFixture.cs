@@ -4,6 +4,7 @@ using Vondari.Engine.Logging;
 using Vondari.Engine.Platform;
 using Vondari.Lua;
 using Vondari.Shell.Lua;
+using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Tests.Lua;
 
@@ -27,16 +28,22 @@ internal sealed class LuaFixture : IDisposable
             new DeviceProfile(DeviceKind.Android, false), Log));
         ShellLua.RegisterComponents(World.ComponentTypes);
         Host = new HeadlessHost(World);
-        State = ShellLua.CreateState(line => Printed.Add(line));
-        var manager = LuaSvrManager.GetInstance();
-        manager.UseState(State);
-        manager.EngineLog = Log;
+        GameContext.instance = null;
+        LuaSvrManager.instance = null;
+        Vondari.Shell.Startup.Log.level = Vondari.Shell.Startup.Log.DEBUG;
+        Vondari.Shell.Startup.Log.printWay = false;
+        Vondari.Shell.Startup.Log.Output = Log;
+        Manager = LuaSvrManager.GetInstance();
+        Manager.ctx.localResPath = Path.Combine(Root, "data", "res");
+        Manager.Initialize(null, () => { });
+        State = Manager.LuaState!;
     }
+
+    public LuaSvrManager Manager { get; }
 
     public string Root { get; }
     public EngineLog Log { get; }
     public List<LogEntry> Lines { get; } = new();
-    public List<string> Printed { get; } = new();
     public ManualClock Clock { get; }
     public World World { get; }
     public HeadlessHost Host { get; }
@@ -50,7 +57,10 @@ internal sealed class LuaFixture : IDisposable
 
     public void Dispose()
     {
-        State.Dispose();
+        Manager.luaSrv.Dispose();
+        LuaSvrManager.instance = null;
+        GameContext.instance = null;
+        Vondari.Shell.Startup.Log.Output = null;
         Directory.Delete(Root, recursive: true);
     }
 }

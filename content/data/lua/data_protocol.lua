@@ -1,0 +1,2 @@
+-- The wire protocol's schema: command numbers and field lists, read by the codec.
+return {}

@@ -1,0 +1,33 @@
+using Vondari.Engine.Platform;
+
+namespace Vondari.Client.Cli;
+
+public enum ExitStage
+{
+    None,
+    Updated,
+    Main,
+}
+
+/// <summary>The options of "play", after parsing and validation.</summary>
+public sealed record PlayOptions
+{
+    public bool Headless { get; init; }
+    public string DataDir { get; init; } = DefaultDataDir();
+    public string PackageDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");
+    public string? Cdn { get; init; }
+    public DeviceKind Device { get; init; } = DeviceKind.Android;
+    public bool Editor { get; init; }
+    public ExitStage ExitAt { get; init; }
+    public TimeSpan? Timeout { get; init; }
+    public string? Screenshot { get; init; }
+
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(baseDir, "vondari");
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Vondari.Engine.Platform;
+
+namespace Vondari.Client.Cli;
+
+/// <summary>Turns "play" arguments into <see cref="PlayOptions"/>, or one line saying what is wrong.</summary>
+public static class PlayOptionsParser
+{
+    public const string Usage =
+        "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--device android|ios|pc|mac] " +
+        "[--editor] [--exit-at updated|main] [--timeout SECONDS] [--screenshot FILE]";
+
+    public static PlayOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new PlayOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i] : throw new UsageException($"{arg} needs a value");
+            o = arg switch
+            {
+                "--headless" => o with { Headless = true },
+                "--editor" => o with { Editor = true },
+                "--data" => o with { DataDir = Value() },
+                "--package" => o with { PackageDir = Value() },
+                "--cdn" => o with { Cdn = CdnUrl(Value()) },
+                "--device" => o with { Device = Device(Value()) },
+                "--exit-at" => o with { ExitAt = Stage(Value()) },
+                "--timeout" => o with { Timeout = Seconds(Value()) },
+                "--screenshot" => o with { Screenshot = Value() },
+                _ => throw new UsageException($"unknown option '{arg}'"),
+            };
+        }
+        return o;
+    }
+
+    private static DeviceKind Device(string v) =>
+        DeviceProfile.TryParse(v, out var kind) ? kind : throw new UsageException($"unknown device '{v}' (android, ios, pc or mac)");
+
+    private static ExitStage Stage(string v) => v switch
+    {
+        "updated" => ExitStage.Updated,
+        "main" => ExitStage.Main,
+        _ => throw new UsageException($"unknown stage '{v}' (updated or main)"),
+    };
+
+    private static TimeSpan Seconds(string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s < 1e6
+            ? TimeSpan.FromSeconds(s)
+            : throw new UsageException($"--timeout needs a positive number of seconds, not '{v}'");
+
+    private static string CdnUrl(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? v.TrimEnd('/')
+            : throw new UsageException($"--cdn needs an http or https URL, not '{v}'");
+}
+
+/// <summary>A bad command line: the message is shown as one line, without a stack trace.</summary>
+public sealed class UsageException(string message) : Exception(message);

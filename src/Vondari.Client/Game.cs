@@ -1,0 +1,66 @@
+using Vondari.Client.Cli;
+using Vondari.Engine;
+using Vondari.Engine.Hosting;
+using Vondari.Engine.Logging;
+using Vondari.Engine.Platform;
+using Vondari.Shell.Startup;
+
+namespace Vondari.Client;
+
+/// <summary>Composes the engine and the shell into a running game and reports how the run ended.</summary>
+public static class Game
+{
+    public const string FirstScene = "Start";
+
+    public static int Play(PlayOptions options, IClock clock, TextWriter output)
+    {
+        var log = new EngineLog(output);
+        var world = new World(new WorldOptions(clock, new EnginePaths(options.DataDir, options.PackageDir),
+            new DeviceProfile(options.Device, options.Editor), log));
+        RegisterComponents(world);
+        var context = GameContext.GetInstance();
+        context.editor = options.Editor;
+        context.CdnOverride = options.Cdn;
+        string? halted = null;
+        context.StartupHalted += message => halted = message;
+
+        // Without a named stage a screenshot shows the loading page once it is up.
+        bool ScreenshotDue() => options.ExitAt == ExitStage.None ? context.LoadingPage != null : Reached(world, context, options.ExitAt);
+        using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
+        world.LoadSceneNow(FirstScene);
+        // With a screenshot the host itself quits once the picture is written.
+        var result = host.Run(() => halted != null || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);
+
+        if (halted != null)
+        {
+            output.WriteLine("vondari: start-up stopped: " + halted);
+            return 1;
+        }
+        if (result == HostRunResult.TimedOut)
+        {
+            output.WriteLine($"vondari: timed out before reaching {Describe(options.ExitAt)}");
+            return 3;
+        }
+        return 0;
+    }
+
+    private static void RegisterComponents(World world)
+    {
+        world.ComponentTypes.Register<GameEnter>(nameof(GameEnter));
+        world.ComponentTypes.Register<GameStart>(nameof(GameStart));
+    }
+
+    private static bool Reached(World world, GameContext context, ExitStage stage) => stage switch
+    {
+        ExitStage.Updated => context.UpdateCompleted,
+        ExitStage.Main => world.Objects.FindObjectOfType<GameStart>()?.HasStarted == true,
+        _ => false,
+    };
+
+    private static string Describe(ExitStage stage) => stage switch
+    {
+        ExitStage.Updated => "the end of the update",
+        ExitStage.Main => "scene Main",
+        _ => "the end",
+    };
+}

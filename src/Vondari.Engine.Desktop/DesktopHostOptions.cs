@@ -1,0 +1,15 @@
+namespace Vondari.Engine.Desktop;
+
+/// <summary>
+/// How the desktop host opens its window. With <see cref="ScreenshotPath"/> the host writes a PNG
+/// of the first frame drawn while <see cref="ScreenshotWhen"/> holds (any frame when it is null)
+/// and then quits. SDL's offscreen driver is refused unless <see cref="AllowOffscreenDriver"/>.
+/// </summary>
+public sealed record DesktopHostOptions(
+    string Title,
+    string FontPath,
+    string? ScreenshotPath = null,
+    Func<bool>? ScreenshotWhen = null,
+    int Width = 1280,
+    int Height = 720,
+    bool AllowOffscreenDriver = false);

@@ -1,0 +1,147 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Vondari.Engine.Rendering;
+using EngineColor = Vondari.Engine.Rendering.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Vondari.Engine.Desktop;
+
+/// <summary>
+/// Draws a frame's draw list: quads and meshes batched as textured triangles (premultiplied
+/// alpha), texts through the font system, clears as clears, all in list order.
+/// </summary>
+internal sealed class DrawListRenderer : IDisposable
+{
+    private static readonly BlendState PremultipliedAdditive = new()
+    {
+        ColorSourceBlend = Blend.One,
+        AlphaSourceBlend = Blend.One,
+        ColorDestinationBlend = Blend.One,
+        AlphaDestinationBlend = Blend.One,
+    };
+
+    private readonly GraphicsDevice device;
+    private readonly GpuTextures textures;
+    private readonly TextDrawer text;
+    private readonly BasicEffect effect;
+    private readonly List<VertexPositionColorTexture> vertices = new();
+    private readonly List<int> indices = new();
+    private Texture2D? batchTexture;
+    private Rendering.BlendMode batchBlend;
+
+    public DrawListRenderer(GraphicsDevice device, Font defaultFont)
+    {
+        this.device = device;
+        textures = new GpuTextures(device);
+        text = new TextDrawer(device, defaultFont);
+        effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+    }
+
+    public void Render(IReadOnlyList<DrawCommand> commands, int width, int height)
+    {
+        // Engine coordinates grow upwards from the bottom-left, as this projection does.
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1, 1);
+        effect.View = Matrix.Identity;
+        effect.World = Matrix.Identity;
+        foreach (var command in commands)
+        {
+            switch (command)
+            {
+                case ClearCommand c:
+                    Flush();
+                    device.Clear(Premultiply(c.Color with { A = 1 }));
+                    break;
+                case QuadCommand q:
+                    Begin(textures.Get(q.Texture), q.Blend);
+                    AddQuad(q);
+                    break;
+                case MeshCommand m:
+                    Begin(textures.Get(m.Texture), m.Blend);
+                    AddMesh(m);
+                    break;
+                case TextCommand t:
+                    Flush();
+                    text.Draw(t, height);
+                    break;
+            }
+        }
+        Flush();
+    }
+
+    public void Dispose()
+    {
+        effect.Dispose();
+        textures.Dispose();
+        text.Dispose();
+    }
+
+    internal static XnaColor Premultiply(EngineColor c)
+    {
+        var a = Math.Clamp(c.A, 0, 1);
+        return new XnaColor(Math.Clamp(c.R, 0, 1) * a, Math.Clamp(c.G, 0, 1) * a, Math.Clamp(c.B, 0, 1) * a, a);
+    }
+
+    private void Begin(Texture2D texture, Rendering.BlendMode blend)
+    {
+        if (vertices.Count > 0 && (texture != batchTexture || blend != batchBlend || vertices.Count > 60_000)) Flush();
+        batchTexture = texture;
+        batchBlend = blend;
+    }
+
+    private void AddQuad(QuadCommand q)
+    {
+        var color = Premultiply(q.Color);
+        var start = vertices.Count;
+        var uv = q.Uv;
+        vertices.Add(Vertex(q.BottomLeft, uv.X, uv.Y, color));
+        vertices.Add(Vertex(q.BottomRight, uv.XMax, uv.Y, color));
+        vertices.Add(Vertex(q.TopRight, uv.XMax, uv.YMax, color));
+        vertices.Add(Vertex(q.TopLeft, uv.X, uv.YMax, color));
+        indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+    }
+
+    private void AddMesh(MeshCommand m)
+    {
+        var color = Premultiply(m.Color);
+        var start = vertices.Count;
+        for (var i = 0; i < m.Positions.Length; i++)
+        {
+            var uv = i < m.Uvs.Length ? m.Uvs[i] : default;
+            vertices.Add(Vertex(m.Positions[i], uv.X, uv.Y, color));
+        }
+        foreach (var index in m.Triangles) indices.Add(start + index);
+    }
+
+    /// <summary>The engine's texture coordinates start at the bottom row; the GPU's at the top.</summary>
+    private static VertexPositionColorTexture Vertex(System.Numerics.Vector2 p, float u, float v, XnaColor color) =>
+        new(new Vector3(p.X, p.Y, 0), color, new XnaVector2(u, 1 - v));
+
+    private void Flush()
+    {
+        if (indices.Count == 0 || batchTexture is null)
+        {
+            vertices.Clear();
+            indices.Clear();
+            return;
+        }
+        device.BlendState = batchBlend switch
+        {
+            Rendering.BlendMode.Opaque => BlendState.Opaque,
+            Rendering.BlendMode.Additive => PremultipliedAdditive,
+            _ => BlendState.AlphaBlend,
+        };
+        device.RasterizerState = RasterizerState.CullNone;
+        device.DepthStencilState = DepthStencilState.None;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        effect.Texture = batchTexture;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices.ToArray(), 0, vertices.Count, indices.ToArray(), 0, indices.Count / 3);
+        }
+        vertices.Clear();
+        indices.Clear();
+    }
+}

@@ -1,0 +1,141 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Vondari.Engine.Bundles;
+
+/// <summary>
+/// An open bundle: its table is read at open, each object's bytes only when loaded, and each
+/// object is checked against its digest. Closing keeps the objects already loaded.
+/// </summary>
+public sealed class AssetBundle : IDisposable
+{
+    private readonly BundleSource source;
+    private readonly Dictionary<string, BundleEntry> byName;
+    private readonly long dataStart;
+    private bool closed;
+
+    private AssetBundle(string name, BundleSource source)
+    {
+        Name = name;
+        this.source = source;
+        try
+        {
+            (Entries, dataStart) = ReadTable(source);
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+        byName = Entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<BundleEntry> Entries { get; }
+
+    public bool Contains(string objectName) => byName.ContainsKey(objectName);
+
+    public static AssetBundle LoadFromFile(string path) => new(Path.GetFileName(path), new FileBundleSource(path));
+
+    public static AssetBundle LoadFromMemory(ReadOnlyMemory<byte> bytes, string name = "") => new(name, new MemoryBundleSource(bytes));
+
+    /// <summary>Opens a bundle on a worker; a routine can wait on the request.</summary>
+    public static BundleRequest<AssetBundle> LoadFromFileAsync(string path) => BundleRequest<AssetBundle>.Run(() => LoadFromFile(path));
+
+    public static BundleRequest<AssetBundle> LoadFromMemoryAsync(ReadOnlyMemory<byte> bytes, string name = "") =>
+        BundleRequest<AssetBundle>.Run(() => LoadFromMemory(bytes, name));
+
+    /// <summary>Loads one object by name; null when the bundle has none by that name.</summary>
+    public BundleObject? LoadAsset(string objectName) =>
+        byName.TryGetValue(objectName, out var entry) ? Load(entry) : null;
+
+    public IReadOnlyList<BundleObject> LoadAllAssets() => Entries.Select(Load).ToArray();
+
+    public BundleRequest<IReadOnlyList<BundleObject>> LoadAllAssetsAsync() => BundleRequest<IReadOnlyList<BundleObject>>.Run(LoadAllAssets);
+
+    /// <summary>Closes the file; objects loaded so far stay usable.</summary>
+    public void Unload() => Dispose();
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        source.Dispose();
+    }
+
+    private BundleObject Load(BundleEntry entry)
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        var bytes = new byte[entry.Size];
+        source.Read(dataStart + entry.Offset, bytes);
+        if (!SHA256.HashData(bytes).AsSpan().SequenceEqual(entry.Sha256))
+            throw new BundleException($"object '{entry.Name}' of bundle {Name} does not match its digest");
+        return new BundleObject(entry.Name, entry.Kind, bytes);
+    }
+
+    private static (IReadOnlyList<BundleEntry>, long) ReadTable(BundleSource source)
+    {
+        if (source.Length < BundleFormat.HeaderSize) throw new BundleException("too short to be a bundle");
+        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+        source.Read(0, header);
+        if (!header[..4].SequenceEqual(BundleFormat.Magic)) throw new BundleException("not a bundle (bad magic)");
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
+        if (version != BundleFormat.Version) throw new BundleException($"unsupported bundle version {version}");
+        var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+        var tableLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+        if (count is < 0 or > BundleFormat.MaxEntries) throw new BundleException($"bad object count {count}");
+        if (tableLength < 0 || tableLength > BundleFormat.MaxTableBytes || BundleFormat.HeaderSize + (long)tableLength > source.Length)
+            throw new BundleException("the object table runs past the end of the file");
+
+        var table = new byte[tableLength];
+        source.Read(BundleFormat.HeaderSize, table);
+        if (!SHA256.HashData(table).AsSpan().SequenceEqual(header.Slice(16, BundleFormat.DigestSize)))
+            throw new BundleException("the object table does not match its digest");
+
+        var dataStart = BundleFormat.HeaderSize + (long)tableLength;
+        var dataLength = source.Length - dataStart;
+        var entries = new List<BundleEntry>(count);
+        var reader = new SpanReader(table);
+        for (var i = 0; i < count; i++)
+        {
+            var kind = (BundleObjectKind)reader.Byte();
+            if (!Enum.IsDefined(kind)) throw new BundleException($"object {i} has an unknown kind {(byte)kind}");
+            var nameLength = reader.UInt16();
+            if (nameLength is 0 or > BundleFormat.MaxNameBytes) throw new BundleException($"object {i} has a bad name length");
+            var name = Encoding.UTF8.GetString(reader.Bytes(nameLength));
+            var offset = reader.Int64();
+            var size = reader.Int64();
+            var digest = reader.Bytes(BundleFormat.DigestSize).ToArray();
+            if (offset < 0 || size < 0 || size > BundleFormat.MaxObjectBytes || offset + size > dataLength)
+                throw new BundleException($"object '{name}' lies outside the bundle");
+            entries.Add(new BundleEntry(name, kind, offset, size, digest));
+        }
+        if (!reader.AtEnd) throw new BundleException("the object table has trailing bytes");
+        if (entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).Count() != entries.Count)
+            throw new BundleException("two objects share a name");
+        return (entries, dataStart);
+    }
+
+    private ref struct SpanReader(ReadOnlySpan<byte> span)
+    {
+        private ReadOnlySpan<byte> rest = span;
+
+        public readonly bool AtEnd => rest.IsEmpty;
+
+        public byte Byte() => Bytes(1)[0];
+
+        public ushort UInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Bytes(2));
+
+        public long Int64() => BinaryPrimitives.ReadInt64LittleEndian(Bytes(8));
+
+        public ReadOnlySpan<byte> Bytes(int n)
+        {
+            if (n > rest.Length) throw new BundleException("the object table is truncated");
+            var taken = rest[..n];
+            rest = rest[n..];
+            return taken;
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using StbImageSharp;
+using Vondari.Engine.Rendering;
+using Vondari.Engine.Scenes;
+
+namespace Vondari.Engine.Bundles;
+
+/// <summary>Turns a loaded bundle object into the engine object its kind stands for.</summary>
+public static class BundleObjectDecoding
+{
+    /// <summary>Largest texture side accepted, so a hostile image cannot demand gigabytes.</summary>
+    public const int MaxTextureSide = 8192;
+
+    /// <summary>A texture from PNG (or JPEG) bytes, as straight-alpha RGBA.</summary>
+    public static Texture AsTexture(this BundleObject o)
+    {
+        Expect(o, BundleObjectKind.Texture, BundleObjectKind.Sprite);
+        try
+        {
+            var info = ImageInfo.FromStream(new MemoryStream(o.Bytes))
+                ?? throw new InvalidDataException($"texture {o.Name} is not an image");
+            if (info.Width is <= 0 or > MaxTextureSide || info.Height is <= 0 or > MaxTextureSide)
+                throw new InvalidDataException($"texture {o.Name} is {info.Width}×{info.Height}, over the limit");
+            var image = ImageResult.FromMemory(o.Bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Texture(o.Name, image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is not InvalidDataException)
+        {
+            throw new InvalidDataException($"texture {o.Name} cannot be decoded: {e.Message}", e);
+        }
+    }
+
+    public static ObjectTemplate AsTemplate(this BundleObject o)
+    {
+        Expect(o, BundleObjectKind.Template);
+        return ObjectTemplate.Parse(o.Name, o.Bytes);
+    }
+
+    public static Font AsFont(this BundleObject o)
+    {
+        Expect(o, BundleObjectKind.Font);
+        return new Font(o.Name, o.Bytes);
+    }
+
+    private static void Expect(BundleObject o, params BundleObjectKind[] kinds)
+    {
+        if (!kinds.Contains(o.Kind))
+            throw new InvalidDataException($"{o.Name} is a {o.Kind}, not a {string.Join(" or ", kinds)}");
+    }
+}

@@ -1,0 +1,38 @@
+using Vondari.Engine.Routines;
+
+namespace Vondari.Engine.Bundles;
+
+/// <summary>A bundle operation running on a worker; a routine waits on it and then reads the result or the error.</summary>
+public sealed class BundleRequest<T> : IAsyncOperation where T : class
+{
+    private volatile bool done;
+
+    private BundleRequest()
+    {
+    }
+
+    public bool IsDone => done;
+
+    public T? Result { get; private set; }
+
+    /// <summary>Why the operation failed; null on success.</summary>
+    public string? Error { get; private set; }
+
+    internal static BundleRequest<T> Run(Func<T> work)
+    {
+        var request = new BundleRequest<T>();
+        Task.Run(() =>
+        {
+            try
+            {
+                request.Result = work();
+            }
+            catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                request.Error = e.Message;
+            }
+            request.done = true;
+        });
+        return request;
+    }
+}

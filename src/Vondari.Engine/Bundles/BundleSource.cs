@@ -1,0 +1,54 @@
+using Microsoft.Win32.SafeHandles;
+
+namespace Vondari.Engine.Bundles;
+
+/// <summary>Where a bundle's bytes come from: read by position, so listing never reads the objects.</summary>
+internal abstract class BundleSource : IDisposable
+{
+    public abstract long Length { get; }
+
+    /// <summary>Reads exactly <paramref name="buffer"/>.Length bytes at <paramref name="offset"/>.</summary>
+    public abstract void Read(long offset, Span<byte> buffer);
+
+    public virtual void Dispose()
+    {
+    }
+}
+
+internal sealed class MemoryBundleSource(ReadOnlyMemory<byte> bytes) : BundleSource
+{
+    public override long Length => bytes.Length;
+
+    public override void Read(long offset, Span<byte> buffer)
+    {
+        if (offset < 0 || offset + buffer.Length > bytes.Length) throw new BundleException("read past the end of the bundle");
+        bytes.Span.Slice((int)offset, buffer.Length).CopyTo(buffer);
+    }
+}
+
+internal sealed class FileBundleSource : BundleSource
+{
+    private readonly SafeFileHandle handle;
+
+    public FileBundleSource(string path)
+    {
+        handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        Length = RandomAccess.GetLength(handle);
+    }
+
+    public override long Length { get; }
+
+    public override void Read(long offset, Span<byte> buffer)
+    {
+        if (offset < 0 || offset + buffer.Length > Length) throw new BundleException("read past the end of the bundle");
+        var done = 0;
+        while (done < buffer.Length)
+        {
+            var n = RandomAccess.Read(handle, buffer[done..], offset + done);
+            if (n == 0) throw new BundleException("the bundle file ended early");
+            done += n;
+        }
+    }
+
+    public override void Dispose() => handle.Dispose();
+}

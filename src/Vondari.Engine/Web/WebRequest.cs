@@ -1,0 +1,194 @@
+using System.Text;
+using Vondari.Engine.Routines;
+
+namespace Vondari.Engine.Web;
+
+/// <summary>
+/// One GET of an http(s) URL or a "file:" location. An HTTP transfer runs on a worker; the main
+/// thread reads <see cref="IsDone"/>, <see cref="Progress"/> and <see cref="Error"/>, which the worker
+/// publishes through volatile fields (the body before the done flag), so no lock is needed. A
+/// routine can yield the request and resumes once it is done. <see cref="Dispose"/> releases the
+/// body and aborts a transfer still under way. A file location is read inside <see cref="Get"/>.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    /// <summary>Limit on a body's size unless a request names its own.</summary>
+    public const long DefaultMaxBodyBytes = 512L * 1024 * 1024;
+
+    private const int Running = 0;
+    private const int Finished = 1;
+
+    private readonly CancellationTokenSource abort = new();
+    private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly long maxBodyBytes;
+    private int state = Running;
+    private volatile bool isDone;
+    private volatile bool disposed;
+    private volatile float progress;
+    private volatile string? error;
+    private volatile byte[]? body;
+    private string? text;
+    private long bytesReceived;
+
+    private WebRequest(string url, long maxBodyBytes)
+    {
+        Url = url;
+        this.maxBodyBytes = maxBodyBytes;
+    }
+
+    /// <summary>Starts a GET of <paramref name="url"/>; a body longer than <paramref name="maxBodyBytes"/> is refused unread.</summary>
+    public static WebRequest Get(string url, long maxBodyBytes = DefaultMaxBodyBytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBodyBytes, Array.MaxLength);
+        var request = new WebRequest(url, maxBodyBytes);
+        request.Start();
+        return request;
+    }
+
+    public string Url { get; }
+
+    public bool IsDone => isDone;
+
+    /// <summary>Fraction received, 0..1; known from the body's length, so it stays 0 until done when the server sends none.</summary>
+    public float Progress => progress;
+
+    /// <summary>Why the request failed; null on success and while running.</summary>
+    public string? Error => error;
+
+    /// <summary>HTTP status of the response; 0 for file locations and when no response came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>Bytes received so far.</summary>
+    public long BytesReceived => Interlocked.Read(ref bytesReceived);
+
+    /// <summary>The body; empty while running and after a failure.</summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return body ?? [];
+        }
+    }
+
+    /// <summary>The body as UTF-8 text, without a byte-order mark.</summary>
+    public string Text
+    {
+        get
+        {
+            var bytes = Bytes;
+            if (!isDone) return "";
+            return text ??= Encoding.UTF8.GetString(bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(3) : bytes);
+        }
+    }
+
+    /// <summary>Completes when the worker has stopped, whether the request finished, failed or was released.</summary>
+    public Task Completion => completion.Task;
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Finish(null, "request aborted");
+        body = null;
+        text = null;
+        abort.Cancel();
+    }
+
+    private void Start()
+    {
+        if (FileLocation.IsFileUrl(Url))
+        {
+            ReadFileNow(FileLocation.ToPath(Url));
+            completion.SetResult();
+        }
+        else if (Uri.TryCreate(Url, UriKind.Absolute, out var uri)
+                 && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        {
+            Run(ct => GetAsync(uri, ct));
+        }
+        else
+        {
+            Finish(null, "unsupported URL: " + Url);
+            completion.SetResult();
+        }
+    }
+
+    private void Run(Func<CancellationToken, Task<byte[]>> transfer)
+    {
+        var ct = abort.Token;
+        Task.Run(async () =>
+        {
+            try
+            {
+                Finish(await transfer(ct).ConfigureAwait(false), null);
+            }
+            catch (Exception e)
+            {
+                Finish(null, e is OperationCanceledException && ct.IsCancellationRequested ? "request aborted" : e.Message);
+            }
+            finally
+            {
+                completion.SetResult();
+            }
+        }, CancellationToken.None);
+    }
+
+    private async Task<byte[]> GetAsync(Uri uri, CancellationToken ct)
+    {
+        using var request = WebTransport.NewGet(uri);
+        using var response = await WebTransport.Client
+            .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        StatusCode = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException($"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}".TrimEnd());
+        var length = response.Content.Headers.ContentLength;
+        await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        return await BodyReader.ReadAsync(stream, length, maxBodyBytes, n => Received(n, length), ct)
+            .ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Local files are read at once, on the calling thread: they are the package's and the local
+    /// directory's small files, and a load of them then always takes exactly one frame.
+    /// </summary>
+    private void ReadFileNow(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1,
+                FileOptions.SequentialScan);
+            var length = stream.Length;
+            if (length > maxBodyBytes)
+                throw new BodyTooLargeException($"the body of {length} bytes exceeds the limit of {maxBodyBytes} bytes");
+            var content = new byte[length];
+            stream.ReadExactly(content);
+            Received(length, length);
+            Finish(content, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BodyTooLargeException)
+        {
+            Finish(null, e.Message);
+        }
+    }
+
+    private void Received(long count, long? length)
+    {
+        Interlocked.Exchange(ref bytesReceived, count);
+        if (length is > 0 and var total) progress = (float)((double)count / total);
+    }
+
+    /// <summary>The first of the worker and <see cref="Dispose"/> to get here decides the outcome.</summary>
+    private void Finish(byte[]? result, string? failure)
+    {
+        if (Interlocked.CompareExchange(ref state, Finished, Running) != Running) return;
+        body = result;
+        error = failure;
+        if (result != null) progress = 1f;
+        isDone = true;
+    }
+}

@@ -1,0 +1,53 @@
+using Vondari.Engine.Bundles;
+using Vondari.Engine.Core;
+
+namespace Vondari.Shell.Assets;
+
+/// <summary>
+/// The run-time type name of a pooled object, as object keys spell it: a bundle object reports the
+/// engine type its kind stands for ("Texture2D", "Sprite", …); any other object its class name.
+/// </summary>
+public static class AssetObjectTypes
+{
+    public static string TypeName(object obj) => obj switch
+    {
+        BundleObject b => KindName(b.Kind),
+        _ => obj.GetType().Name,
+    };
+
+    public static string KindName(BundleObjectKind kind) => kind switch
+    {
+        BundleObjectKind.Texture => "Texture2D",
+        BundleObjectKind.Sprite => "Sprite",
+        BundleObjectKind.TextAsset => "TextAsset",
+        BundleObjectKind.Template => "GameObject",
+        BundleObjectKind.MaterialRecord => "MaterialScriptableObject",
+        BundleObjectKind.Material => "Material",
+        BundleObjectKind.Shader => "Shader",
+        BundleObjectKind.Mesh => "Mesh",
+        BundleObjectKind.AnimationClip => "AnimationClip",
+        BundleObjectKind.AnimatorController => "AnimatorController",
+        BundleObjectKind.Avatar => "Avatar",
+        BundleObjectKind.Font => "Font",
+        _ => "ScriptableObject",
+    };
+
+    /// <summary>The object's name: a bundle object's or a scene object's own, else its text.</summary>
+    public static string NameOf(object obj) => obj switch
+    {
+        BundleObject b => b.Name,
+        GameObject g => g.Name,
+        _ => obj.ToString() ?? "",
+    };
+
+    /// <summary>False for a scene object or component that has been destroyed.</summary>
+    public static bool IsAlive(object? obj) => obj switch
+    {
+        null => false,
+        GameObject g => !g.IsDestroyed,
+        Component c => !c.IsDestroyed,
+        _ => true,
+    };
+
+    public static bool Is(object? obj, BundleObjectKind kind) => obj is BundleObject b && b.Kind == kind;
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using Vondari.Shell.Startup;
+
+namespace Vondari.Shell.Platform;
+
+/// <summary>
+/// The Android side on a desktop: clipboard and network type are real; the other calls are
+/// logged and answered sensibly until the platform bridges are built.
+/// </summary>
+public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, IWebcam
+{
+    /// <summary>The last text put on the clipboard, also kept when no system clipboard tool exists.</summary>
+    public string ClipboardText { get; private set; } = "";
+
+    public int Brightness { get; private set; } = -1;
+
+    public IAudioRecorder AudioRecorder => this;
+    public ISpeech Speech => this;
+    public IWebcam Webcam => this;
+
+    public void showLoginView() => Called(nameof(showLoginView));
+    public void OnShowLoginView() => Called(nameof(OnShowLoginView));
+    public void OnBackButtonClick() => Called(nameof(OnBackButtonClick));
+    public void HideInputDialog() => Called(nameof(HideInputDialog));
+    public void ShowChargeView(string paymentJson) => Called(nameof(ShowChargeView));
+    public void SendExtendDataRoleCreate(string roleJson) => Called(nameof(SendExtendDataRoleCreate));
+    public void SendExtendDataRoleLogin(string roleJson) => Called(nameof(SendExtendDataRoleLogin));
+    public void SendExtendDataRoleLevelUpdate(string roleJson) => Called(nameof(SendExtendDataRoleLevelUpdate));
+
+    public void ShowInputDialog(int fromId, int keyboardType, int x, int y, int fontSize, int gravity, int width, string text) =>
+        Called(nameof(ShowInputDialog));
+
+    public void ShowInputDialogWhite(int fromId, int keyboardType, int x, int y, int fontSize, int gravity, int width, string text) =>
+        Called(nameof(ShowInputDialogWhite));
+
+    public string GetDeviceIdIMEI() => Environment.MachineName;
+
+    public void copyTextToClipboard(string text)
+    {
+        ClipboardText = text;
+        foreach (var (tool, args) in ClipboardTools)
+        {
+            if (TryPipe(tool, args, text)) return;
+        }
+    }
+
+    public void CaptureCameraResult(byte[] jpeg) => Called(nameof(CaptureCameraResult));
+
+    public string SdkCallFunc(string function, string argument)
+    {
+        Called(nameof(SdkCallFunc) + " " + function);
+        return "";
+    }
+
+    /// <summary>"WIFI" when a network interface is up, "NONE" otherwise.</summary>
+    public string GetNetworkType()
+    {
+        var up = NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+            n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        return up ? "WIFI" : "NONE";
+    }
+
+    public string? GetGeTuiClientid() => null;
+
+    public void SetLight(int level) => Brightness = level;
+
+    public void ResetLight() => Brightness = -1;
+
+    public void RunDownloadApk(string filePath) =>
+        Log.Info("a new installer was downloaded to " + filePath + "; install it and start the game again");
+
+    public void startWebcamService(string action, string directory, string fileName) => Called(nameof(startWebcamService));
+
+    bool IAudioRecorder.init(int sampleRate, string filePath) => false;
+    bool IAudioRecorder.start() => false;
+    void IAudioRecorder.stop() { }
+    bool IAudioRecorder.isRecording() => false;
+    int IAudioRecorder.getVolumeRaw() => 0;
+    int IAudioRecorder.getVolume() => 0;
+    void IAudioRecorder.setVolumeRaw(int value) { }
+    void IAudioRecorder.setVolume(int value) { }
+    void ISpeech.speechRecognize(byte[] audio) => Called("speechRecognize");
+    void IWebcam.startService(string action, string directory, string fileName) => Called("startService");
+
+    private static readonly (string Tool, string[] Args)[] ClipboardTools =
+    [
+        ("wl-copy", []),
+        ("xclip", ["-selection", "clipboard"]),
+        ("xsel", ["--clipboard", "--input"]),
+    ];
+
+    private static bool TryPipe(string tool, string[] args, string text)
+    {
+        try
+        {
+            var info = new ProcessStartInfo(tool) { RedirectStandardInput = true, UseShellExecute = false };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var process = Process.Start(info);
+            if (process is null) return false;
+            process.StandardInput.Write(text);
+            process.StandardInput.Close();
+            return process.WaitForExit(2000) && process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    private static void Called(string method) => Log.Debug("android side: " + method + " (desktop: nothing to do)");
+}

@@ -1,0 +1,203 @@
+using Vondari.Engine.Storage;
+using Vondari.Shell.Platform;
+using Vondari.Shell.Startup;
+using Vondari.Shell.Timers;
+using Vondari.Shell.UI;
+
+namespace Vondari.Shell.Update;
+
+/// <summary>One piece of first-start work for the writer thread: a packed archive to expand, or one file to store.</summary>
+public sealed class AssetWriteAsset
+{
+    /// <summary>For an archive the target directory followed by "/"; for a file its full local path.</summary>
+    public string path = "";
+
+    /// <summary>The relative path of a single file; empty for an archive.</summary>
+    public string target = "";
+
+    public byte[]? content;
+
+    public bool IsArchive => target.Length == 0;
+}
+
+/// <summary>
+/// The first-start unpack: reads the package's archives (data3.zip, data2.zip, data1.zip …) and
+/// the selected files one at a time on the main thread, and hands every byte to a writer thread
+/// that expands the archives and stores the files, so the frame loop never waits for the disk.
+/// The main thread polls the writer every 500 ms and completes once everything is on disk.
+/// </summary>
+public sealed class DataUnpackProcessor
+{
+    private const string ProgressFormat = UpdateTexts.Unpacking + "({0}/{1})";
+
+    private readonly VersionReader reader;
+    private Action? completedAction;
+    private readonly GameContext ctx;
+    private readonly Queue<VersionAsset> assetList = new();
+    private readonly LoadingPage? loadingPage;
+    private readonly int totalCount;
+    private readonly int zipFileCount;
+    private int zipFileNeedCount;
+    private int loadedCount;
+    private int writeCount;
+    private readonly QueueWriter<AssetWriteAsset> writeThread;
+    private volatile string? failure;
+    private bool stopped;
+
+    public DataUnpackProcessor(VersionReader reader, Action completedAction, int zipFileCount, GameContext ctx)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        ArgumentNullException.ThrowIfNull(completedAction);
+        ArgumentNullException.ThrowIfNull(ctx);
+        ArgumentOutOfRangeException.ThrowIfNegative(zipFileCount);
+        this.reader = reader;
+        this.completedAction = completedAction;
+        this.ctx = ctx;
+        loadingPage = ctx.LoadingPage;
+        foreach (var record in reader.dict.Values)
+        {
+            if (record.Path.EndsWith("_version.json", StringComparison.Ordinal)
+                || (record.Path.EndsWith(".map", StringComparison.Ordinal) && (!CSVersion.loadAllRes || CSVersion.useZip)))
+                assetList.Enqueue(record);
+        }
+        this.zipFileCount = zipFileNeedCount = zipFileCount;
+        totalCount = zipFileCount + assetList.Count;
+        writeThread = new QueueWriter<AssetWriteAsset>("unpack writer", WriteFile);
+    }
+
+    /// <summary>The package's version list.</summary>
+    public VersionReader Reader => reader;
+
+    /// <summary>Archives and files to unpack.</summary>
+    public int TotalCount => totalCount;
+
+    /// <summary>The selected files, in the order they are copied.</summary>
+    public IEnumerable<VersionAsset> Selected => assetList;
+
+    private int Done => Volatile.Read(ref loadedCount) + Volatile.Read(ref writeCount);
+
+    public void DealUnPack()
+    {
+        ctx.ShowProgress(string.Format(ProgressFormat, 0, totalCount), 0);
+        unpack();
+    }
+
+    private void unpack()
+    {
+        if (stopped) return;
+        if (failure is { } problem)
+        {
+            Fail(problem);
+            return;
+        }
+        if (zipFileNeedCount > 0)
+        {
+            Load("data" + zipFileNeedCount + ".zip", null);
+            zipFileNeedCount--;
+        }
+        else if (assetList.Count > 0)
+        {
+            var record = assetList.Dequeue();
+            Load(record.Path, record);
+        }
+        else if (Done == totalCount)
+        {
+            // Files count once they are on disk, so the last count is shown here.
+            if (totalCount > 0) ShowCount(true);
+            stopped = true;
+            writeThread.Close();
+            var done = completedAction;
+            completedAction = null;
+            done?.Invoke();
+        }
+        else
+        {
+            ShowCount(ctx.VerifyShowTips);
+            TimerManager.GetInstance().AddTimerTask(new TimerTask(500, unpack));
+        }
+    }
+
+    private void Load(string path, VersionAsset? record) =>
+        ctx.LoaderManager.LoadFromStreaming(new LoadTask(path, task => OnUnpackCompleted(task, record), e => Fail(path + ": " + e)));
+
+    private void OnUnpackCompleted(LoadTask task, VersionAsset? record)
+    {
+        var body = task.Bytes ?? [];
+        var path = task.path;
+        task.Release();
+        if (record is null)
+        {
+            Hand(new AssetWriteAsset { path = ctx.LocalResPath + "/", content = body });
+        }
+        else
+        {
+            // The package's own list vouches for what is copied out of it.
+            if (ContentCheck.Problem(record, body) is { } problem)
+            {
+                Fail(problem);
+                return;
+            }
+            Hand(new AssetWriteAsset { path = SafePath.Resolve(ctx.LocalResPath, path), target = path, content = body });
+        }
+        ShowCount(true);
+        unpack();
+    }
+
+    private void Hand(AssetWriteAsset item)
+    {
+        writeThread.Enqueue(item);
+        writeThread.Start();
+    }
+
+    /// <summary>The count text; in verify mode it replaces the verify message only when tips are on.</summary>
+    private void ShowCount(bool countInVerifyMode)
+    {
+        var done = Done;
+        var text = string.Format(ProgressFormat, done, totalCount);
+        var value = totalCount > 0 ? done * 100f / totalCount : 100f;
+        if (ctx.IsVerify && !countInVerifyMode) loadingPage?.Progress(ctx.VerifyMsg, 0);
+        else if (ctx.IsVerify) loadingPage?.Progress(text, value);
+        else ctx.ShowProgress(text, value);
+    }
+
+    /// <summary>Writer thread: expands an archive or stores a file; a failure ends the thread and the unpack.</summary>
+    private bool WriteFile(AssetWriteAsset item)
+    {
+        try
+        {
+            var content = item.content ?? [];
+            if (item.IsArchive)
+            {
+                Utils.DeCompressFromByteZip(item.path, content);
+                Interlocked.Increment(ref writeCount);
+            }
+            else
+            {
+                var data = item.target.EndsWith(".map", StringComparison.Ordinal) ? Utils.Decompress(content) : content;
+                AtomicFile.WriteAllBytes(item.path, data);
+                Interlocked.Increment(ref loadedCount);
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            failure = (item.IsArchive ? "an archive" : item.target) + " cannot be unpacked: " + e.Message;
+            return false;
+        }
+        finally
+        {
+            item.content = null;
+        }
+    }
+
+    private void Fail(string problem)
+    {
+        if (stopped) return;
+        stopped = true;
+        writeThread.Close();
+        Log.Error("解压资源失败: " + problem);
+        loadingPage?.Show(UpdateTexts.UnpackFailed);
+    }
+
+    internal bool WaitForWork(TimeSpan patience) => writeThread.WaitIdle(patience);
+}

@@ -1,0 +1,136 @@
+using System.Buffers.Binary;
+using System.Text;
+using Vondari.Engine.Storage;
+
+namespace Vondari.Shell.Update;
+
+/// <summary>One file in a packed archive: its relative name and where its bytes lie.</summary>
+public readonly record struct PackedEntry(string Name, long DataOffset, int Length);
+
+/// <summary>
+/// The packed archive: entries of (name length, UTF-8 name, data length, data) up to the end of
+/// the data, lengths as signed 32-bit little-endian, with no header, count or trailer.
+/// </summary>
+public static class PackedArchive
+{
+    /// <summary>Longest entry name accepted, in bytes.</summary>
+    public const int MaxNameBytes = 4096;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// Reads the whole entry table of a seekable stream from its start, checking every length
+    /// against the bytes that remain and every name with the path validator, so that a damaged
+    /// archive is refused before anything is written.
+    /// </summary>
+    public static List<PackedEntry> ReadEntries(Stream archive)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        if (!archive.CanSeek)
+            throw new ArgumentException("the archive stream must be seekable", nameof(archive));
+        var entries = new List<PackedEntry>();
+        var length = archive.Length;
+        archive.Position = 0;
+        Span<byte> word = stackalloc byte[4];
+        var nameBuffer = new byte[256];
+        while (archive.Position < length)
+        {
+            var at = archive.Position;
+            var nameLength = ReadLength(archive, word, length, at, "name");
+            if (nameLength == 0 || nameLength > MaxNameBytes)
+                throw new InvalidDataException($"archive entry at offset {at} has a name length of {nameLength} bytes");
+            if (nameBuffer.Length < nameLength)
+                nameBuffer = new byte[MaxNameBytes];
+            archive.ReadExactly(nameBuffer, 0, nameLength);
+            string name;
+            try
+            {
+                name = StrictUtf8.GetString(nameBuffer, 0, nameLength);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException($"archive entry at offset {at} has a name that is not UTF-8");
+            }
+            SafePath.Check(name);
+            var dataLength = ReadLength(archive, word, length, at, "data");
+            entries.Add(new PackedEntry(name, archive.Position, dataLength));
+            archive.Seek(dataLength, SeekOrigin.Current);
+        }
+        return entries;
+    }
+
+    public static List<PackedEntry> ReadEntries(byte[] archive)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
+        return ReadEntries(new MemoryStream(archive, writable: false));
+    }
+
+    private static int ReadLength(Stream archive, Span<byte> word, long length, long entryAt, string what)
+    {
+        var remaining = length - archive.Position;
+        if (remaining < 4)
+            throw new InvalidDataException($"archive entry at offset {entryAt} is truncated before its {what} length");
+        archive.ReadExactly(word);
+        var value = BinaryPrimitives.ReadInt32LittleEndian(word);
+        if (value < 0 || value > remaining - 4)
+            throw new InvalidDataException($"archive entry at offset {entryAt} declares a {what} length of {value} bytes with {remaining - 4} left");
+        return value;
+    }
+
+    /// <summary>
+    /// Expands the archive below <paramref name="target"/>: each file goes to the target text
+    /// followed by its name, replacing what was there. Every destination is checked to lie inside
+    /// the target's directory. <paramref name="progress"/> hears (files done, files in all).
+    /// </summary>
+    public static int Extract(Stream archive, string target, Action<int, int>? progress = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(target);
+        var entries = ReadEntries(archive);
+        var root = RootOf(target);
+        var buffer = Array.Empty<byte>();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var destination = Path.GetFullPath(target + entry.Name);
+            if (!destination.StartsWith(root, StringComparison.Ordinal))
+                throw new InvalidDataException($"archive entry \"{SafePath.Printable(entry.Name)}\" leaves the target directory");
+            if (buffer.Length < entry.Length)
+                buffer = new byte[entry.Length];
+            archive.Position = entry.DataOffset;
+            archive.ReadExactly(buffer, 0, entry.Length);
+            if (Directory.Exists(destination))
+                throw new IOException($"archive entry \"{entry.Name}\" names an existing directory");
+            AtomicFile.WriteAllBytes(destination, buffer.AsSpan(0, entry.Length));
+            progress?.Invoke(i + 1, entries.Count);
+        }
+        return entries.Count;
+    }
+
+    // The target is a text prefix ("…/res/"); the files must land in the directory it names.
+    private static string RootOf(string target)
+    {
+        var full = Path.GetFullPath(target + "x");
+        var directory = Path.GetDirectoryName(full) ?? throw new ArgumentException("the target has no directory", nameof(target));
+        return Path.TrimEndingDirectorySeparator(directory) + Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>Writes entries in the order given; names must be safe relative paths.</summary>
+    public static void Write(Stream output, IEnumerable<(string Name, ReadOnlyMemory<byte> Data)> entries)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(entries);
+        Span<byte> word = stackalloc byte[4];
+        foreach (var (name, data) in entries)
+        {
+            var nameBytes = Encoding.UTF8.GetBytes(SafePath.Check(name));
+            if (nameBytes.Length > MaxNameBytes)
+                throw new ArgumentException($"entry name \"{name}\" is longer than {MaxNameBytes} bytes");
+            BinaryPrimitives.WriteInt32LittleEndian(word, nameBytes.Length);
+            output.Write(word);
+            output.Write(nameBytes);
+            BinaryPrimitives.WriteInt32LittleEndian(word, data.Length);
+            output.Write(word);
+            output.Write(data.Span);
+        }
+    }
+}

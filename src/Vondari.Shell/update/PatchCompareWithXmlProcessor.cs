@@ -1,0 +1,545 @@
+using System.Globalization;
+using Vondari.Engine.Storage;
+using Vondari.Engine.Web;
+using Vondari.Shell.Platform;
+using Vondari.Shell.Startup;
+using Vondari.Shell.Timers;
+using Vondari.Shell.UI;
+
+namespace Vondari.Shell.Update;
+
+/// <summary>One entry of the patch list.</summary>
+public sealed class PatchInfo
+{
+    public string version = "";
+}
+
+/// <summary>One downloaded, checked file waiting for the patch writer.</summary>
+public sealed class XmlWriteAsset
+{
+    public string targetFile = "";
+    public string target = "";
+    public byte[]? content;
+}
+
+/// <summary>
+/// Brings the local resource directory from the installed resource version to the remote one:
+/// chooses the patch, fetches and checks its version list, downloads the changed files eight at a
+/// time, checks each against the list before a writer thread puts it in place and leaves its
+/// marker, and installs the patch's version list and base settings last. A run stopped at any
+/// point resumes from the markers at the next start.
+/// </summary>
+public sealed class PatchCompareWithXmlProcessor
+{
+    public const string tipsmsg = "下载更新文件";
+    public const string LastVersionFile = "last_version.json";
+
+    private readonly GameContext ctx;
+    private readonly UpdateOptions options;
+    public readonly string patchFile;
+    public readonly string resVersion;
+    public readonly string targetVersion;
+    private readonly Action completedAction;
+    public readonly List<PatchInfo> patchList = new();
+    public PatchInfo? lastPatchVersion;
+    public LocalVersionHandler? xmlHandler;
+    private Queue<VersionAsset> diffList = new();
+    public Dictionary<string, VersionAsset> remoteDict = new(StringComparer.Ordinal);
+    private QueueWriter<XmlWriteAsset>? writeThread;
+    private int remainCount;
+    private int totalCount;
+    private long size;
+    private long receiveSize;
+    public readonly int threadCount = 8;
+    public readonly string patchRoot;
+    public readonly string patchWritePath;
+    private bool downloadSetting;
+    private bool downloadVersion;
+    private int pointTxtCount;
+
+    private readonly List<RequestInfo> requests = new();
+    private byte[]? newestList;
+    private byte[]? finalSetting;
+    private byte[]? finalList;
+    private int failedWrites;
+    private bool failed;
+    private float shownProgress;
+
+    public PatchCompareWithXmlProcessor(string patchFile, string resVersion, string targetVersion, Action completedAction, GameContext ctx)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(patchFile);
+        ArgumentNullException.ThrowIfNull(resVersion);
+        ArgumentNullException.ThrowIfNull(targetVersion);
+        ArgumentNullException.ThrowIfNull(completedAction);
+        ArgumentNullException.ThrowIfNull(ctx);
+        this.patchFile = patchFile;
+        this.resVersion = resVersion;
+        this.targetVersion = targetVersion;
+        this.completedAction = completedAction;
+        this.ctx = ctx;
+        options = ctx.UpdateOptions;
+        patchRoot = ctx.TmpPath + "/update_patch";
+        patchWritePath = ctx.TmpPath + "/patch_current_update_file.txt";
+        Log.Debug("当前资源版本:" + resVersion);
+        Log.Debug("目标资源版本:" + targetVersion);
+        ReadPatchList();
+    }
+
+    /// <summary>Files downloaded in this run, and the bytes they hold, as the version list gives them.</summary>
+    public (int Files, long Bytes) Planned => (totalCount, size);
+
+    private bool Verify => ctx.IsVerify;
+
+    private LoadingPage? Page => ctx.LoadingPage;
+
+    private string Res => ctx.LocalResPath;
+
+    private string PatchUrl(string version, string path) => ctx.PatchPath + "/" + version + "/" + path;
+
+    /// <summary>Reads the saved patch list and chooses the last entry after the installed version and not after the target.</summary>
+    public void ReadPatchList()
+    {
+        using var document = JsonText.Parse(File.ReadAllBytes(patchFile), "patch_list.json");
+        foreach (var element in JsonText.Array(document.RootElement, "patch_list.json"))
+            patchList.Add(new PatchInfo { version = JsonText.Required(element, "version", "patch_list.json") });
+        lastPatchVersion = Choose(patchList, resVersion, targetVersion);
+    }
+
+    /// <summary>The last entry, in list order, that sorts after <paramref name="installed"/> and not after <paramref name="target"/>.</summary>
+    public static PatchInfo? Choose(IEnumerable<PatchInfo> list, string installed, string target)
+    {
+        PatchInfo? chosen = null;
+        foreach (var patch in list)
+        {
+            if (string.Compare(patch.version, installed, CultureInfo.CurrentCulture, CompareOptions.None) > 0
+                && string.Compare(patch.version, target, CultureInfo.CurrentCulture, CompareOptions.None) <= 0)
+                chosen = patch;
+        }
+        return chosen;
+    }
+
+    public void DealPatch()
+    {
+        if (lastPatchVersion is null)
+        {
+            After(100, completedAction);
+            return;
+        }
+        Request(PatchUrl(lastPatchVersion.version, AssetUpdater.VersionFile), 5, "", OnLastVersionDownloaded, OnLastVersionDownloadedFailed);
+    }
+
+    private void OnLastVersionDownloaded(WebRequest transfer, string args)
+    {
+        var body = Take(transfer);
+        var key = ReadPublicKey();
+        if (key is null)
+        {
+            Log.Warn("the package carries no version list key: the patch's version list is accepted unsigned");
+            Compare(body);
+            return;
+        }
+        var version = lastPatchVersion!.version;
+        Request(PatchUrl(version, AssetUpdater.VersionFile + UpdateOptions.SignatureSuffix), 5, "",
+            (sig, _) =>
+            {
+                var signature = Take(sig);
+                if (options.Verifier.Verify(body, version, signature, key)) Compare(body);
+                else RefuseList("the signature of the version list of patch " + version + " does not match");
+            },
+            error => RefuseList("the version list of patch " + version + " has no signature: " + error));
+    }
+
+    private void OnLastVersionDownloadedFailed(string msg)
+    {
+        ctx.AlertWindow.Hide();
+        Log.Info("下载version.json失败:" + UpdateTexts.Short(msg));
+        Page?.Show("下载version.json失败，请尝试重开游戏");
+    }
+
+    private string? ReadPublicKey()
+    {
+        var file = ctx.World.Paths.StreamingAssetsPath + "/" + UpdateOptions.PublicKeyFileName;
+        return File.Exists(file) ? File.ReadAllText(file) : null;
+    }
+
+    /// <summary>A list that cannot be trusted or read: the user is told, and nothing is written.</summary>
+    private void RefuseList(string reason)
+    {
+        Log.Error("资源版本文件不可用: " + reason);
+        Stop(UpdateTexts.ListRefused);
+    }
+
+    private void Compare(byte[] list)
+    {
+        var version = lastPatchVersion!.version;
+        try
+        {
+            remoteDict = new VersionReader(false, list, "the version list of patch " + version).dict;
+            xmlHandler = new LocalVersionHandler(Res, patchRoot, remoteDict, options.ScriptExtension);
+            xmlHandler.Load();
+            diffList = xmlHandler.Difference();
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            RefuseList(e.Message);
+            return;
+        }
+        size = xmlHandler.dSize;
+
+        long free;
+        try
+        {
+            free = options.FreeSpace(Res);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn("the free space of " + Res + " is unknown: " + e.Message);
+            free = long.MaxValue;
+        }
+        if (size > free)
+        {
+            var needed = Math.Ceiling(size / 1048576.0 * 100) / 100;
+            Log.Error($"not enough free space for patch {version}: {size} bytes needed, {free} free");
+            Stop(string.Format(UpdateTexts.NoSpace, needed.ToString("0.##", CultureInfo.InvariantCulture)));
+            return;
+        }
+
+        newestList = list;
+        try
+        {
+            AtomicFile.WriteAllBytes(Res + "/" + LastVersionFile, list);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("热更写文件异常：" + e.Message);
+            Stop(UpdateTexts.WriteFailed);
+            return;
+        }
+
+        if (diffList.Count == 0)
+        {
+            DownLoadVersionJson();
+            return;
+        }
+        if (Verify)
+        {
+            if (!ctx.VerifyShowTips) GotoDownLoad();
+            else
+            {
+                if (size == 0) size = Random.Shared.Next(100, 1000) * 1024;
+                Confirm(SizeText.Confirmed(size, false));
+            }
+        }
+        else if (ctx.NetworkType == "WIFI") GotoDownLoad();
+        else Confirm(SizeText.Confirmed(size, true));
+    }
+
+    private void Confirm(float megabytes)
+    {
+        var alert = ctx.AlertWindow;
+        alert.SetTipsTxt(string.Format("检查到游戏当前版本需要更新，本次更新的文件大小约为{0}MB", SizeText.Format(megabytes)));
+        alert.Show(OnSumbitClick);
+    }
+
+    public void OnSumbitClick()
+    {
+        ctx.AlertWindow.Hide();
+        GotoDownLoad();
+    }
+
+    private void GotoDownLoad()
+    {
+        Directory.CreateDirectory(patchRoot);
+        totalCount = remainCount = diffList.Count;
+        if (!Verify || ctx.VerifyShowTips)
+            ShowProgress(string.Format("{0} {1}M/{2}M", tipsmsg, "0", SizeText.Format(SizeText.Shown(size, true))), 0);
+        else
+            ShowProgress("", 0);
+        writeThread = new QueueWriter<XmlWriteAsset>("patch writer", WriteFile, WriterEnded);
+        for (var i = 0; i < threadCount; i++) DoDownload();
+        writeThread.Start();
+    }
+
+    private void DoDownload()
+    {
+        if (failed) return;
+        if (diffList.Count > 0)
+        {
+            Download(diffList.Dequeue());
+        }
+        else if (Volatile.Read(ref remainCount) > 0 && pointTxtCount == 0)
+        {
+            if (Verify)
+            {
+                if (ctx.VerifyShowTips) ShowProgress("下载完毕，正在解压资源（不消耗流量）", 25);
+                else ShowProgress("", 0);
+            }
+            else
+            {
+                pointTxtCount = 1;
+                After(1000, UpdateProgressTxt);
+            }
+        }
+    }
+
+    private void Download(VersionAsset record)
+    {
+        RequestInfo info = null!;
+        HttpRequest request = null!;
+        info = Request(PatchUrl(record.PatchVersion, record.Path), 3, record.Path,
+            (transfer, _) => DownloadCompleted(transfer, record, info, request), OnFailureCallback, out request);
+    }
+
+    private void DownloadCompleted(WebRequest transfer, VersionAsset record, RequestInfo info, HttpRequest request)
+    {
+        var body = transfer.Bytes;
+        transfer.Dispose();
+        info.www = null;
+        // A body that is not what the list vouches for is a failed attempt; it never reaches the disk.
+        if (ContentCheck.Problem(record, body) is { } problem)
+        {
+            Log.Warn("discarded a download: " + problem);
+            if (!failed && --info.tryCount > 0)
+            {
+                request.Download();
+                return;
+            }
+            requests.Remove(info);
+            OnFailureCallback(problem);
+            return;
+        }
+        requests.Remove(info);
+        writeThread!.Enqueue(new XmlWriteAsset
+        {
+            targetFile = SafePath.Resolve(Res, record.Path),
+            target = record.Path,
+            content = body,
+        });
+        receiveSize += body.Length;
+        SetTxt();
+        DoDownload();
+        CloseWriterWhenIdle();
+    }
+
+    private void SetTxt()
+    {
+        if (pointTxtCount != 0) return;
+        if (Verify && !ctx.VerifyShowTips)
+        {
+            ShowProgress("", 0);
+            return;
+        }
+        var r = SizeText.Shown(receiveSize, true);
+        var t = SizeText.Shown(size, true);
+        // Below about 15 KB the shown total is 0; the share of bytes then stands in for the ratio.
+        var value = t > 0 ? (int)(float)(r * 100f / t) : size > 0 ? (int)(receiveSize * 100 / size) : 100;
+        ShowProgress(string.Format("{0} {1}M/{2}M", tipsmsg, SizeText.Format(r), SizeText.Format(t)), value);
+    }
+
+    private void UpdateProgressTxt()
+    {
+        var remain = Volatile.Read(ref remainCount);
+        if (remain <= 0 || failed) return;
+        pointTxtCount++;
+        var dots = (pointTxtCount % 3) switch { 0 => ".", 1 => "..", _ => "..." };
+        ShowProgress("正在写入文件（不消耗流量）" + dots, (totalCount - remain) * 100f / totalCount);
+        After(1000, UpdateProgressTxt);
+    }
+
+    /// <summary>Progress never moves back: the writing phase may trail the downloads it follows.</summary>
+    private void ShowProgress(string text, float value)
+    {
+        shownProgress = Math.Max(shownProgress, value);
+        Page?.Progress(text, shownProgress);
+    }
+
+    private void OnFailureCallback(string msg)
+    {
+        Log.Error(string.Format("下载更新资源出错:{0}", UpdateTexts.Short(msg)));
+        Stop("下载资源失败，请重新尝试");
+    }
+
+    /// <summary>
+    /// Ends the run with a message and a dialog whose buttons quit. Transfers under way finish
+    /// and their files are still written with markers, so the next start resumes after them.
+    /// </summary>
+    private void Stop(string message)
+    {
+        if (!failed)
+        {
+            failed = true;
+            var alert = ctx.AlertWindow;
+            alert.Hide();
+            Page?.Show(message);
+            alert.SetTipsTxt(message);
+            alert.Show(ctx.World.Quit);
+        }
+        CloseWriterWhenIdle();
+    }
+
+    private void CloseWriterWhenIdle()
+    {
+        if (failed && requests.Count == 0) writeThread?.Close();
+    }
+
+    /// <summary>Writer thread: stores one checked file, then its marker; an error leaves no marker.</summary>
+    private bool WriteFile(XmlWriteAsset item)
+    {
+        try
+        {
+            var content = item.content ?? [];
+            var data = item.targetFile.EndsWith("map", StringComparison.Ordinal) ? Utils.Decompress(content) : content;
+            AtomicFile.WriteAllBytes(item.targetFile, data);
+            AtomicFile.WriteAllText(SafePath.Resolve(patchRoot, item.target), "1");
+        }
+        catch (Exception e)
+        {
+            Interlocked.Increment(ref failedWrites);
+            var line = "热更写文件异常：" + e.Message + ":" + e.StackTrace;
+            // Log lines go out on the main thread, like every other hand-back from this thread.
+            After(0, () => Log.Error(line));
+        }
+        item.content = null;
+        return Interlocked.Decrement(ref remainCount) > 0;
+    }
+
+    /// <summary>Writer thread, once it stops: after the last file the final step runs on the main thread.</summary>
+    private void WriterEnded()
+    {
+        if (Volatile.Read(ref remainCount) > 0) return;
+        After(100, () =>
+        {
+            if (failedWrites > 0) Stop(UpdateTexts.WriteFailed);
+            else DownLoadVersionJson();
+        });
+    }
+
+    private void DownLoadVersionJson()
+    {
+        var version = lastPatchVersion!.version;
+        FinalRequest(version, BaseSetting.FileName);
+        FinalRequest(version, AssetUpdater.VersionFile);
+    }
+
+    private void FinalRequest(string version, string target)
+    {
+        RequestInfo info = null!;
+        HttpRequest request = null!;
+        info = Request(PatchUrl(version, target), 3, target,
+            (transfer, t) => VersionDownloadCompleted(transfer, t, info, request), OnFailureCallback, out request);
+    }
+
+    private void VersionDownloadCompleted(WebRequest transfer, string target, RequestInfo info, HttpRequest request)
+    {
+        var body = transfer.Bytes;
+        transfer.Dispose();
+        info.www = null;
+        if (FinalProblem(target, body) is { } problem)
+        {
+            Log.Warn("discarded a download: " + problem);
+            if (--info.tryCount > 0)
+            {
+                request.Download();
+                return;
+            }
+            requests.Remove(info);
+            OnFailureCallback(problem);
+            return;
+        }
+        requests.Remove(info);
+        if (target.Contains("version", StringComparison.Ordinal))
+        {
+            downloadVersion = true;
+            finalList = body;
+        }
+        else if (target.Contains("base_setting", StringComparison.Ordinal))
+        {
+            downloadSetting = true;
+            finalSetting = body;
+        }
+        if (downloadVersion && downloadSetting) Install();
+    }
+
+    /// <summary>The list installed must be the one the files were compared with; the settings must parse.</summary>
+    private string? FinalProblem(string target, byte[] body)
+    {
+        if (target == AssetUpdater.VersionFile)
+            return body.AsSpan().SequenceEqual(newestList) ? null : "the patch's version list changed while the patch was downloading";
+        try
+        {
+            _ = new BaseSetting(System.Text.Encoding.UTF8.GetString(body));
+            return null;
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return "the patch's base settings cannot be read: " + e.Message;
+        }
+    }
+
+    /// <summary>
+    /// The version list first, then the base settings: a stop between the two leaves the old
+    /// resource version in place, so the next start runs the patch again and finds nothing to fetch.
+    /// </summary>
+    private void Install()
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(Res + "/" + AssetUpdater.VersionFile, finalList!);
+            AtomicFile.WriteAllBytes(Res + "/" + BaseSetting.FileName, finalSetting!);
+            Utils.DeleteDir(patchRoot);
+            if (File.Exists(patchWritePath)) File.Delete(patchWritePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("热更写文件异常：" + e.Message);
+            Stop(UpdateTexts.WriteFailed);
+            return;
+        }
+        shownProgress = 100;
+        Page?.Progress(100);
+        After(100, completedAction);
+    }
+
+    internal bool WaitForWork(TimeSpan patience)
+    {
+        var ok = true;
+        foreach (var info in requests.ToArray())
+            if (info.www is { } www) ok &= www.Completion.Wait(patience);
+        if (writeThread is not null) ok &= writeThread.WaitIdle(patience);
+        return ok;
+    }
+
+    private RequestInfo Request(string url, int tryCount, string args, Action<WebRequest, string> succeeded, Action<string> failed) =>
+        Request(url, tryCount, args, succeeded, failed, out _);
+
+    private RequestInfo Request(string url, int tryCount, string args, Action<WebRequest, string> succeeded,
+        Action<string> failedCallback, out HttpRequest request)
+    {
+        var info = new RequestInfo { path = url, tryCount = tryCount, args = args, succeCallback = succeeded };
+        info.failCallback = error =>
+        {
+            requests.Remove(info);
+            failedCallback(error);
+        };
+        requests.Add(info);
+        request = new HttpRequest(info, ctx, TimerManager.GetInstance());
+        request.Download();
+        return info;
+    }
+
+    /// <summary>The body of a finished transfer, which is then released.</summary>
+    private byte[] Take(WebRequest transfer)
+    {
+        var body = transfer.Bytes;
+        transfer.Dispose();
+        foreach (var info in requests.ToArray())
+        {
+            if (!ReferenceEquals(info.www, transfer)) continue;
+            info.www = null;
+            requests.Remove(info);
+        }
+        return body;
+    }
+
+    private static void After(float ms, Action action) => TimerManager.GetInstance().AddTimerTask(new TimerTask(ms, action));
+}

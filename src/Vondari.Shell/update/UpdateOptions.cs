@@ -1,0 +1,45 @@
+using Vondari.Shell.Update;
+
+namespace Vondari.Shell.Update
+{
+    /// <summary>What the update steps take from their surroundings: the signature check, the disk, the script suffix.</summary>
+    public sealed class UpdateOptions
+    {
+        /// <summary>The public key's file name, in the package's streamed files beside the base settings.</summary>
+        public const string PublicKeyFileName = "version_list_key.pem";
+
+        /// <summary>The signature of a list lies beside it under the list's name and this suffix.</summary>
+        public const string SignatureSuffix = ".sig";
+
+        public IVersionListVerifier Verifier { get; set; } = new SignedVersionListVerifier();
+
+        /// <summary>Free bytes on the drive that holds a directory.</summary>
+        public Func<string, long> FreeSpace { get; set; } = DiskSpace.Available;
+
+        /// <summary>The three-character script extension; scripts arrive in bundles and are never patched one by one.</summary>
+        public string ScriptExtension { get; set; } = Lua.ScriptExtension.Value;
+    }
+
+    internal static class DiskSpace
+    {
+        public static long Available(string directory)
+        {
+            var full = Path.GetFullPath(directory);
+            // The directory may not exist yet; its nearest existing parent is on the same drive.
+            while (!Directory.Exists(full) && Path.GetDirectoryName(full) is { } parent) full = parent;
+            return new DriveInfo(full).AvailableFreeSpace;
+        }
+    }
+}
+
+namespace Vondari.Shell.Startup
+{
+    public sealed partial class GameContext
+    {
+        /// <summary>The update steps' surroundings; a host may replace parts before start-up.</summary>
+        public UpdateOptions UpdateOptions { get; set; } = new();
+
+        /// <summary>This start's resource version check, once created.</summary>
+        internal AssetUpdater? assetUpdater;
+    }
+}

@@ -1,0 +1,61 @@
+using Vondari.Client.Cli;
+using Vondari.Engine.Platform;
+
+namespace Vondari.Client.Tests;
+
+public class PlayOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = PlayOptionsParser.Parse(["--headless", "--data", "d", "--package", "p", "--cdn", "http://127.0.0.1:9/", "--device", "ios",
+            "--editor", "--exit-at", "updated", "--timeout", "2.5", "--screenshot", "s.png"]);
+        Assert.Equal((true, "d", "p", "http://127.0.0.1:9", DeviceKind.Ios, true, ExitStage.Updated, TimeSpan.FromSeconds(2.5), "s.png"),
+            (o.Headless, o.DataDir, o.PackageDir, o.Cdn, o.Device, o.Editor, o.ExitAt, o.Timeout, o.Screenshot));
+    }
+
+    [Fact]
+    public void The_defaults_are_an_android_device_and_no_stop()
+    {
+        var o = PlayOptionsParser.Parse([]);
+        Assert.Equal((DeviceKind.Android, ExitStage.None, (TimeSpan?)null, false), (o.Device, o.ExitAt, o.Timeout, o.Headless));
+    }
+
+    [Theory]
+    [InlineData("--fast", "unknown option '--fast'")]
+    [InlineData("--device", "--device needs a value")]
+    [InlineData("--device phone", "unknown device 'phone'")]
+    [InlineData("--exit-at login", "unknown stage 'login'")]
+    [InlineData("--timeout -3", "--timeout needs a positive number of seconds")]
+    [InlineData("--timeout soon", "--timeout needs a positive number of seconds")]
+    [InlineData("--cdn ftp://x", "--cdn needs an http or https URL")]
+    [InlineData("--data --headless", "--data needs a value")]
+    public void Bad_options_get_one_line_naming_the_problem(string args, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => PlayOptionsParser.Parse(args.Split(' ')));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void A_missing_package_or_an_unwritable_data_directory_is_refused()
+    {
+        var root = Directory.CreateTempSubdirectory("vondari-env-").FullName;
+        try
+        {
+            var missing = Assert.Throws<UsageException>(() =>
+                EnvironmentCheck.Validate(new PlayOptions { PackageDir = Path.Combine(root, "none"), DataDir = root }));
+            Assert.Contains("package directory not found", missing.Message);
+
+            Directory.CreateDirectory(Path.Combine(root, "pkg", "Scenes"));
+            var blocker = Path.Combine(root, "file");
+            File.WriteAllText(blocker, "");
+            var unwritable = Assert.Throws<UsageException>(() =>
+                EnvironmentCheck.Validate(new PlayOptions { PackageDir = Path.Combine(root, "pkg"), DataDir = Path.Combine(blocker, "data") }));
+            Assert.Contains("data directory is not writable", unwritable.Message);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Text;
+using Vondari.Engine.Bundles;
+
+namespace Vondari.Engine.Tests.Bundles;
+
+public class AssetBundleTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vondari-bundle-").FullName;
+
+    private static byte[] Sample()
+    {
+        var w = new BundleWriter();
+        w.Add("loadingpage.prefab", BundleObjectKind.Template, "{\"name\":\"StartPage\"}"u8.ToArray());
+        w.Add("图标/3.png", BundleObjectKind.Texture, Enumerable.Range(0, 70_000).Select(i => (byte)i).ToArray());
+        w.Add("empty", BundleObjectKind.Data, []);
+        return w.ToArray();
+    }
+
+    [Fact]
+    public void Objects_round_trip_by_name_and_all_at_once_and_the_output_is_deterministic()
+    {
+        var bytes = Sample();
+        Assert.Equal(bytes, Sample());
+        var file = Path.Combine(dir, "prefabs$loadingpage.single");
+        File.WriteAllBytes(file, bytes);
+        using var bundle = AssetBundle.LoadFromFile(file);
+        Assert.Equal(["loadingpage.prefab", "图标/3.png", "empty"], bundle.Entries.Select(e => e.Name));
+        var template = bundle.LoadAsset("loadingpage.prefab")!;
+        Assert.Equal((BundleObjectKind.Template, "{\"name\":\"StartPage\"}"), (template.Kind, template.Text));
+        Assert.Null(bundle.LoadAsset("missing"));
+        var all = bundle.LoadAllAssets();
+        Assert.Equal(70_000, all[1].Bytes.Length);
+        Assert.Equal((byte)(69_999 % 256), all[1].Bytes[^1]);
+        Assert.Empty(all[2].Bytes);
+    }
+
+    [Fact]
+    public void Listing_reads_only_the_table_and_a_damaged_object_fails_only_when_loaded()
+    {
+        var bytes = Sample();
+        bytes[^10] ^= 0xFF;
+        using var bundle = AssetBundle.LoadFromMemory(bytes, "damaged");
+        Assert.Equal(3, bundle.Entries.Count);
+        Assert.NotNull(bundle.LoadAsset("loadingpage.prefab"));
+        var e = Assert.Throws<BundleException>(() => bundle.LoadAsset("图标/3.png"));
+        Assert.Contains("digest", e.Message);
+    }
+
+    [Fact]
+    public void Objects_loaded_before_closing_stay_usable_and_loading_after_closing_is_refused()
+    {
+        var bundle = AssetBundle.LoadFromMemory(Sample());
+        var template = bundle.LoadAsset("loadingpage.prefab")!;
+        bundle.Unload();
+        Assert.Equal("{\"name\":\"StartPage\"}", template.Text);
+        Assert.Throws<ObjectDisposedException>(() => bundle.LoadAsset("empty"));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    {
+        { "too short", b => b[..10] },
+        { "bad magic", b => { b[0] = (byte)'X'; return b; } },
+        { "version", b => { b[4] = 9; return b; } },
+        { "object count", b => { b[11] = 0x7F; return b; } },
+        { "runs past the end", b => { b[15] = 0x7F; return b; } },
+        { "table does not match", b => { b[BundleFormatOffsets.Table + 3] ^= 1; return b; } },
+        { "outside the bundle", b => b[..(b.Length - 5)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_or_truncated_bundle_is_refused_with_a_reason(string reason, Func<byte[], byte[]> damage)
+    {
+        var e = Assert.ThrowsAny<BundleException>(() => AssetBundle.LoadFromMemory(damage(Sample())));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_an_asynchronous_open_and_load()
+    {
+        using var t = new TestWorld();
+        var file = Path.Combine(dir, "b.single");
+        File.WriteAllBytes(file, Sample());
+        IReadOnlyList<BundleObject>? loaded = null;
+        string? error = null;
+        IEnumerator Load()
+        {
+            var open = AssetBundle.LoadFromFileAsync(file);
+            yield return open;
+            using var bundle = open.Result!;
+            var all = bundle.LoadAllAssetsAsync();
+            yield return all;
+            loaded = all.Result;
+            var missing = AssetBundle.LoadFromFileAsync(Path.Combine(dir, "missing.single"));
+            yield return missing;
+            error = missing.Error;
+        }
+        t.World.StartRoutine(Load());
+        Assert.True(t.Host.StepUntil(() => error != null, TimeSpan.FromMilliseconds(10), 100_000));
+        Assert.Equal(3, loaded!.Count);
+    }
+
+    [Fact]
+    public void Names_must_be_unique_within_a_bundle()
+    {
+        var w = new BundleWriter();
+        w.Add("a", BundleObjectKind.Data, [1]);
+        Assert.Throws<ArgumentException>(() => w.Add("a", BundleObjectKind.Data, [2]));
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static class BundleFormatOffsets
+    {
+        public const int Table = 48;
+    }
+}

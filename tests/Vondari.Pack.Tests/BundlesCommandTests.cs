@@ -1,0 +1,121 @@
+using System.Text;
+using Vondari.Engine;
+using Vondari.Engine.Bundles;
+using Vondari.Engine.Hosting;
+using Vondari.Engine.Logging;
+using Vondari.Engine.Platform;
+using Vondari.Shell.Assets;
+
+namespace Vondari.Pack.Tests;
+
+public class BundlesCommandTests
+{
+    private static ToolRun Content()
+    {
+        var run = new ToolRun();
+        run.Write("src/Textures/Business/bg.png", [1, 2, 3]);
+        run.Write("src/Textures/Business/logo.png", [4, 5]);
+        run.Write("src/Fonts/Main.ttf", [6]);
+        run.Write("src/Prefabs/LoadingPage/LoadingPage.prefab.json", "{}"u8.ToArray());
+        run.Write("src/Data/items.bin", [7]);
+        run.Write("src/bundles.json", Encoding.UTF8.GetBytes("""
+            {
+              "folders": ["Textures/Business"],
+              "dependencies": {
+                "Prefabs/LoadingPage/LoadingPage.prefab": ["Fonts/Main.ttf", "Textures/Business/logo.png"],
+                "Fonts/Main.ttf": ["Data/items.bin"]
+              }
+            }
+            """));
+        return run;
+    }
+
+    [Fact]
+    public void Packing_names_bundles_after_their_unit_and_records_dependencies_first_byte_for_byte_the_same_each_time()
+    {
+        using var run = Content();
+        Assert.Equal(0, run.Run("bundles", "{root}/src", "{root}/out1"));
+        Assert.Equal(0, run.Run("bundles", "{root}/src", "{root}/out2"));
+
+        Assert.Equal(
+            ["_resources.asset", "data$items.bin.single", "fonts$main.ttf.single", "prefabs$loadingpage$loadingpage.prefab.single", "textures$business.folder"],
+            run.Files("out1"));
+        foreach (var file in run.Files("out1"))
+            Assert.Equal(File.ReadAllBytes(run["out1/" + file]), File.ReadAllBytes(run["out2/" + file]));
+
+        var folder = AssetBundle.LoadFromFile(run["out1/textures$business.folder"]);
+        Assert.Equal([("bg", BundleObjectKind.Texture), ("logo", BundleObjectKind.Texture)], folder.Entries.Select(e => (e.Name, e.Kind)));
+        var record = AssetRecordScriptableObject.Parse(AssetBundle.LoadFromFile(run["out1/_resources.asset"]).LoadAllAssets()[0].Bytes);
+        var prefab = record.dependencyEntries.Single(e => e.path == "Prefabs/LoadingPage/LoadingPage.prefab");
+        Assert.Equal(["data$items.bin.single", "fonts$main.ttf.single", "textures$business.folder", "prefabs$loadingpage$loadingpage.prefab.single"], prefab.physicalPaths);
+        Assert.Equal(["textures$business.folder"], record.dependencyEntries.Single(e => e.path == "Textures/Business/bg.png").physicalPaths);
+    }
+
+    [Theory]
+    [InlineData("""{"dependencies": {"A.txt": ["B.txt"], "B.txt": ["A.txt"]}}""", "cycle")]
+    [InlineData("""{"dependencies": {"A.txt": ["Nowhere.txt"]}}""", "not in the content folder")]
+    [InlineData("""{"folders": ["../up"]}""", "'..' segment")]
+    [InlineData("""{"folders": ["Same"]}""", "two objects named a")]
+    [InlineData("""not json""", "not valid")]
+    public void A_layout_that_cannot_pack_fails_with_its_reason_and_writes_nothing(string layout, string reason)
+    {
+        using var run = new ToolRun();
+        run.Write("src/A.txt", [1]);
+        run.Write("src/B.txt", [2]);
+        run.Write("src/Same/a.png", [3]);
+        run.Write("src/Same/a.txt", [4]);
+        run.Write("src/bundles.json", Encoding.UTF8.GetBytes(layout));
+        Assert.Equal(1, run.Run("bundles", "{root}/src", "{root}/out"));
+        Assert.Contains(reason, run.Err);
+        Assert.False(Directory.Exists(run["out"]));
+    }
+
+    [Fact]
+    public void Two_paths_that_differ_only_in_case_are_refused()
+    {
+        using var run = new ToolRun();
+        run.Write("src/UI/A.png", [1]);
+        run.Write("src/ui/a.png", [2]);
+        Assert.Equal(1, run.Run("bundles", "{root}/src", "{root}/out"));
+        Assert.Contains("ui$a.png.single", run.Err);
+    }
+
+    [Fact]
+    public void Packed_content_loads_back_through_the_asset_facade()
+    {
+        using var run = Content();
+        Assert.Equal(0, run.Run("bundles", "{root}/src", "{root}/out"));
+        var log = new EngineLog();
+        var errors = new List<string>();
+        log.Written += e => { if (e.Kind == LogKind.Error) errors.Add(e.Text); };
+        var world = new World(new WorldOptions(new ManualClock(), new EnginePaths(run["data"], run["package"]), new DeviceProfile(DeviceKind.Pc, false), log));
+        using var host = new HeadlessHost(world);
+        AssetLoader.HostWorld = world;
+        AssetManager.LocalResPath = run["out"].Replace('\\', '/');
+        foreach (var file in run.Files("out")) AssetManager.AddLocalFile(file);
+
+        var ready = false;
+        AssetManager.GetAssetRecord(AssetManager.ASSET_RECORD_NAME, () => ready = true);
+        Step(host, () => ready);
+        Vondari.Engine.Core.GameObject? page = null;
+        AssetManager.GetGameObject("Prefabs/LoadingPage/LoadingPage.prefab", 0, o => page = o);
+        Step(host, () => page != null);
+
+        Assert.Equal("LoadingPage(Clone)", page!.Name);
+        Assert.Equal([1, 1, 1, 1], AssetManager.GetDependentPhysicalPaths("Prefabs/LoadingPage/LoadingPage.prefab")
+            .Select(p => AssetManager.GetAssetReferenceCountDict()[p]));
+        Assert.Equal(new byte[] { 4, 5 }, ((BundleObject)AssetManager.GetSubObject("Textures/Business/logo.png", "logo")!).Bytes);
+        Assert.Empty(errors);
+    }
+
+    /// <summary>Frames until done, polling requests each frame as the game's start-up object does; bundle reads finish on workers.</summary>
+    private static void Step(HeadlessHost host, Func<bool> done)
+    {
+        for (var i = 0; i < 100_000 && !done(); i++)
+        {
+            host.Step(TimeSpan.Zero);
+            LoadingEntryManager.PollLoadingEntry();
+        }
+        Assert.True(done());
+    }
+}

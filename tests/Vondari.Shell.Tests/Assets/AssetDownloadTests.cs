@@ -1,0 +1,115 @@
+using Vondari.Engine.Bundles;
+using Vondari.Shell.Assets;
+using Vondari.Testing;
+
+namespace Vondari.Shell.Tests.Assets;
+
+/// <summary>A patch tree on nginx: version 7 holds a good bundle and two whose version records will not match.</summary>
+public sealed class PatchServer : IDisposable
+{
+    public static readonly byte[] Good = AssetWorld.BundleBytes(("served", BundleObjectKind.Texture));
+
+    public PatchServer()
+    {
+        Tree = new TempDir("vondari-asset-patch-");
+        Tree.Write("android_patch/7/a.single", Good);
+        Tree.Write("android_patch/7/tampered.single", Good);
+        Tree.Write("android_patch/7/forged.single", Good);
+        Nginx = NginxServer.Start(Tree.Path);
+    }
+
+    public TempDir Tree { get; }
+    public NginxServer Nginx { get; }
+
+    public void Dispose()
+    {
+        Nginx.Dispose();
+        Tree.Dispose();
+    }
+}
+
+internal sealed class RecordingSubpackage(bool subpackage) : ISubpackageLink
+{
+    public List<string> Calls { get; } = new();
+
+    public bool CheckInSteam(string path) => true;
+
+    public bool IsSubpackage => subpackage;
+
+    public bool HaveSubpackagePhysicalFile(string path) => subpackage;
+
+    public void AddResToWrite(string physicalPath, byte[] content) => Calls.Add($"write {physicalPath} {content.Length}");
+
+    public void IncreaseAssetLoadCount() => Calls.Add("pause");
+
+    public void DecreaseAssetLoadCount() => Calls.Add("resume");
+}
+
+public class AssetDownloadTests(PatchServer server) : IClassFixture<PatchServer>
+{
+    private AssetWorld NewWorld(RecordingSubpackage subpackage)
+    {
+        var w = new AssetWorld(subpackage: subpackage);
+        w.VersionList(server.Nginx.Url("android_patch"), "7",
+            ("a.single", PatchServer.Good), ("missing.single", PatchServer.Good), ("tampered.single", [1, 2, 3]),
+            ("forged.single", new byte[PatchServer.Good.Length]));
+        return w;
+    }
+
+    private static object? LoadAndWait(AssetWorld w, string physicalPath)
+    {
+        object? main = null;
+        var answered = false;
+        w.Loader.Load([physicalPath], 0, o => (main, answered) = (o, true));
+        w.RunUntil(() => answered);
+        return main;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    public void A_missing_or_damaged_local_bundle_is_downloaded_again_used_and_stored(byte[]? localContent)
+    {
+        var subpackage = new RecordingSubpackage(false);
+        using var w = NewWorld(subpackage);
+        AssetManager.AddLocalFile("a.single");
+        if (localContent != null) File.WriteAllBytes(Path.Combine(w.Local, "a.single"), localContent);
+
+        Assert.Equal("served", ((BundleObject)LoadAndWait(w, "a.single")!).Name);
+        Assert.Equal(PatchServer.Good, File.ReadAllBytes(Path.Combine(w.Local, "a.single")));
+        Assert.Equal(1, AssetManager.retryLoadCount["a.single"]);
+        Assert.Equal(["pause", "resume"], subpackage.Calls);
+        Assert.Empty(w.Errors());
+    }
+
+    [Theory]
+    [InlineData("missing.single", "HTTP/1.1 404 Not Found")]
+    [InlineData("tampered.single", "exceeds the limit of 3 bytes")]
+    [InlineData("forged.single", "md5")]
+    public void A_failed_repair_leaves_an_empty_bundle_the_log_line_and_no_local_file(string physicalPath, string why)
+    {
+        var subpackage = new RecordingSubpackage(false);
+        using var w = NewWorld(subpackage);
+        AssetManager.AddLocalFile(physicalPath);
+
+        Assert.Null(LoadAndWait(w, physicalPath));
+        var error = Assert.Single(w.Errors());
+        Assert.StartsWith($"[ERROR]Asset load failed {server.Nginx.Url("android_patch/7/" + physicalPath)} ", error);
+        Assert.Contains(why, error);
+        Assert.False(File.Exists(Path.Combine(w.Local, physicalPath)));
+        Assert.Equal(["pause", "resume"], subpackage.Calls);
+    }
+
+    [Fact]
+    public void A_sub_package_bundle_comes_from_the_content_server_and_goes_to_the_downloader_to_write()
+    {
+        var subpackage = new RecordingSubpackage(true);
+        using var w = NewWorld(subpackage);
+        Assert.Equal((server.Nginx.Url("android_patch/7/a.single?version=7"), AssetLoader.KIND_REMOTE), w.Loader.GetAssetLoadFromFileUrl("a.single"));
+
+        Assert.Equal("served", ((BundleObject)LoadAndWait(w, "a.single")!).Name);
+        Assert.Equal([$"write a.single {PatchServer.Good.Length}"], subpackage.Calls);
+        Assert.False(File.Exists(Path.Combine(w.Local, "a.single")));
+        Assert.Contains("/android_patch/7/a.single?version=7", server.Nginx.AccessLog);
+    }
+}

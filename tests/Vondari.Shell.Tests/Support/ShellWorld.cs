@@ -1,0 +1,88 @@
+using Vondari.Engine;
+using Vondari.Engine.Hosting;
+using Vondari.Engine.Logging;
+using Vondari.Engine.Platform;
+using Vondari.Shell.Startup;
+using Vondari.Shell.Timers;
+
+namespace Vondari.Shell.Tests.Support;
+
+/// <summary>
+/// A headless world over a copy of the sample package in a temporary directory, on a manual
+/// clock, with fresh process-wide singletons.
+/// </summary>
+internal sealed class ShellWorld : IDisposable
+{
+    /// <param name="remoteResVersion">
+    /// The remote resource version as the installer check would report it, so that start-up needs
+    /// no content server; null makes the version check fetch the remote base settings.
+    /// </param>
+    public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920,
+        int deviceHeight = 1080, string? remoteResVersion = "1", bool editor = false)
+    {
+        Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
+        PackageDir = Path.Combine(Root, "package");
+        DataDir = Path.Combine(Root, "data");
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "package"), PackageDir);
+        preparePackage?.Invoke(PackageDir);
+
+        GameContext.instance = null;
+        TimerManager.instance = null;
+        Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
+        Vondari.Shell.Lua.LuaSvrManager.instance = null;
+        Log.level = Log.DEBUG;
+        Log.printWay = false;
+        EngineLog = new EngineLog();
+        EngineLog.Written += e => Lines.Add(e);
+        Log.Output = EngineLog;
+        Clock = new ManualClock();
+        World = new World(new WorldOptions(Clock, new EnginePaths(DataDir, PackageDir), new DeviceProfile(device, editor),
+            EngineLog, deviceWidth, deviceHeight));
+        World.ComponentTypes.Register<GameEnter>(nameof(GameEnter));
+        World.ComponentTypes.Register<GameStart>(nameof(GameStart));
+        Host = new HeadlessHost(World);
+        if (remoteResVersion != null) Context.remoteResVersion = remoteResVersion;
+    }
+
+    public string Root { get; }
+    public string PackageDir { get; }
+    public string DataDir { get; }
+    public EngineLog EngineLog { get; }
+    public List<LogEntry> Lines { get; } = new();
+    public ManualClock Clock { get; }
+    public World World { get; }
+    public HeadlessHost Host { get; }
+
+    public GameContext Context => GameContext.GetInstance();
+
+    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
+
+    /// <summary>Loads the first scene, which starts the shell, and steps until <paramref name="until"/> holds.</summary>
+    public bool Start(Func<bool>? until = null, int maxFrames = 2000)
+    {
+        World.LoadSceneNow("Start");
+        return Host.StepUntil(until ?? (() => false), TimeSpan.FromMilliseconds(10), maxFrames);
+    }
+
+    public bool StepUntil(Func<bool> until, int maxFrames = 2000) =>
+        Host.StepUntil(until, TimeSpan.FromMilliseconds(10), maxFrames);
+
+    public bool ReachedMain() => World.Objects.FindObjectOfType<GameStart>()?.HasStarted == true;
+
+    public void Dispose()
+    {
+        Log.Output = null;
+        GameContext.instance = null;
+        Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
+        Vondari.Shell.Lua.LuaSvrManager.instance = null;
+        TimerManager.instance = null;
+        Directory.Delete(Root, recursive: true);
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from)) CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+}

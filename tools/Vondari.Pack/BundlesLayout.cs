@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Vondari.Engine.Bundles;
+using Vondari.Engine.Storage;
+
+namespace Vondari.Pack;
+
+/// <summary>
+/// How a content folder packs: the folders named in its "bundles.json" pack whole as ".folder"
+/// bundles, every other file as its own ".single" bundle; the same file lists what each logical
+/// path needs besides its own bundle (docs/bundle-packing.md).
+/// </summary>
+internal sealed record BundlesLayout(IReadOnlySet<string> Folders, IReadOnlyDictionary<string, string[]> Dependencies)
+{
+    public const string FileName = "bundles.json";
+    public const int MaxFileBytes = 4 << 20;
+
+    public const string TemplateSuffix = ".prefab.json";
+
+    public static BundlesLayout Read(string sourceRoot)
+    {
+        var file = Path.Combine(sourceRoot, FileName);
+        if (!File.Exists(file)) return new BundlesLayout(new HashSet<string>(), new Dictionary<string, string[]>());
+        if (new FileInfo(file).Length > MaxFileBytes) throw new InvalidDataException($"{FileName} is larger than {MaxFileBytes} bytes");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file));
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException($"{FileName} is not a JSON object");
+            var folders = new HashSet<string>(StringComparer.Ordinal);
+            if (root.TryGetProperty("folders", out var f))
+                foreach (var item in f.EnumerateArray()) folders.Add(Checked(item.GetString(), "folder"));
+            var dependencies = new Dictionary<string, string[]>(StringComparer.Ordinal);
+            if (root.TryGetProperty("dependencies", out var d))
+                foreach (var p in d.EnumerateObject())
+                    dependencies[Checked(p.Name, "logical path")] = p.Value.EnumerateArray().Select(v => Checked(v.GetString(), "dependency")).ToArray();
+            return new BundlesLayout(folders, dependencies);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            throw new InvalidDataException($"{FileName} is not valid: {e.Message}");
+        }
+    }
+
+    /// <summary>A content file's logical path: its relative path, a template losing the ".json" it is stored with.</summary>
+    public static string LogicalPathOf(string relative) =>
+        relative.EndsWith(TemplateSuffix, StringComparison.Ordinal) ? relative[..^".json".Length] : relative;
+
+    /// <summary>The name of an object inside its bundle: the file name without its extension.</summary>
+    public static string ObjectNameOf(string relative)
+    {
+        var name = relative[(relative.LastIndexOf('/') + 1)..];
+        if (name.EndsWith(TemplateSuffix, StringComparison.Ordinal)) return name[..^TemplateSuffix.Length];
+        var dot = name.LastIndexOf('.');
+        return dot > 0 ? name[..dot] : name;
+    }
+
+    public static BundleObjectKind KindOf(string relative)
+    {
+        if (relative.EndsWith(TemplateSuffix, StringComparison.OrdinalIgnoreCase)) return BundleObjectKind.Template;
+        return Path.GetExtension(relative).ToLowerInvariant() switch
+        {
+            ".png" => BundleObjectKind.Texture,
+            ".txt" or ".json" or ".lua" => BundleObjectKind.TextAsset,
+            ".ttf" => BundleObjectKind.Font,
+            _ => BundleObjectKind.Data,
+        };
+    }
+
+    /// <summary>The bundle a file packs into: its folder's when that folder is listed, else its own.</summary>
+    public string BundleOf(string relative)
+    {
+        var slash = relative.LastIndexOf('/');
+        var folder = slash < 0 ? "" : relative[..slash];
+        return Folders.Contains(folder) ? PhysicalPath(folder, ".folder") : PhysicalPath(LogicalPathOf(relative), ".single");
+    }
+
+    /// <summary>Lower case, "$" for "/", then the packing unit's suffix.</summary>
+    public static string PhysicalPath(string projectPath, string suffix) =>
+        projectPath.ToLowerInvariant().Replace('/', '$') + suffix;
+
+    private static string Checked(string? name, string what)
+    {
+        if (SafePath.Problem(name) is { } problem) throw new InvalidDataException($"{FileName}: {what} \"{SafePath.Printable(name)}\": {problem}");
+        return name!;
+    }
+}

@@ -1,0 +1,1 @@
+return Vondari.Pack.PackTool.Run(args, Console.Out, Console.Error);
