@@ -24,8 +24,10 @@ public static class Game
         string? halted = null;
         context.StartupHalted += message => halted = message;
 
-        // Without a named stage a screenshot shows the loading page once it is up.
-        bool ScreenshotDue() => options.ExitAt == ExitStage.None ? context.LoadingPage != null : Reached(world, context, options.ExitAt);
+        // Without a named stage a screenshot shows the loading page once its background is up.
+        bool ScreenshotDue() => options.ExitAt == ExitStage.None
+            ? context.LoadingPage?.BackgroundShown == true
+            : Reached(world, context, options.ExitAt);
         using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
         world.LoadSceneNow(FirstScene);
         // With a screenshot the host itself quits once the picture is written.

@@ -208,8 +208,8 @@ public sealed class LuaSvrManager
     /// <summary>The loading page's repair prompt (Part 9.1).</summary>
     private void ShowFixClient()
     {
-        Log.Error(FixClientText);
-        ctx.loadingPage?.Show(FixClientText);
+        Log.Warn("the set-up file set neither " + ScriptContract.Globals.SetupFileIsOk + " nor " + ScriptContract.Globals.Require);
+        ctx.loadingPage?.fixClient(FixClientText);
     }
 
     private void Require(string name)

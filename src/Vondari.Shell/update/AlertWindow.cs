@@ -1,6 +1,8 @@
 using Vondari.Engine;
 using Vondari.Engine.Core;
+using Vondari.Engine.UI;
 using Vondari.Shell.Startup;
+using Vondari.Shell.UI;
 
 namespace Vondari.Shell.Update
 {
@@ -8,8 +10,9 @@ namespace Vondari.Shell.Update
     /// <summary>
     /// The start-up phase's one dialog: a question, a yellow hint line, a submit button that runs a
     /// stored one-shot action and a cancel button that quits the application. This is the dialog's
-    /// logic and its object tree ("UpdateAlertWindow" under "CanvasContainer" with the children
-    /// "CancleButton", "SubmitButton", "TipsTxt" and "Text"); how it looks belongs to the UI layer.
+    /// template "UpdateAlertWindow" comes from the package's built-in resources and is placed under
+    /// "CanvasContainer", with the children "CancleButton", "SubmitButton", "TipsTxt" and "Text".
+    /// A package without the template still gets the dialog's logic, over a bare object tree.
     /// </summary>
     public sealed class AlertWindow
     {
@@ -31,13 +34,25 @@ namespace Vondari.Shell.Update
         {
             ArgumentNullException.ThrowIfNull(world);
             this.world = world;
-            window = world.CreateObject(TemplateName);
-            if (world.Find("CanvasContainer") is { } container)
-                window.Transform.SetParent(container.Transform, worldPositionStays: false);
-            cancelBut = Child(window, "CancleButton");
-            submitBut = Child(window, "SubmitButton");
-            tipsTxt = Child(window, "TipsTxt");
-            yellowTxt = Child(window, "Text");
+            var container = world.Find("CanvasContainer")?.Transform;
+            if (BuiltinResources.Load(world, TemplateName) is { } template)
+            {
+                window = template.Instantiate(world, container, TemplateName);
+            }
+            else
+            {
+                Log.Error("the package has no built-in template " + TemplateName);
+                window = world.CreateObject(TemplateName);
+                window.Transform.SetParent(container, worldPositionStays: false);
+            }
+            cancelBut = Element(window, "CancleButton");
+            submitBut = Element(window, "SubmitButton");
+            tipsTxt = Element(window, "TipsTxt");
+            yellowTxt = Element(window, "Text");
+            // A click acts at the start of the next frame, outside the behaviours' update pass:
+            // both buttons may end in quitting, which calls every behaviour.
+            cancelBut.GetComponent<Button>()?.onClick.AddListener(() => world.RunOnMainThread(OnCancelButClick));
+            submitBut.GetComponent<Button>()?.onClick.AddListener(() => world.RunOnMainThread(OnSubmitButClick));
             window.SetActive(false);
         }
 
@@ -52,12 +67,16 @@ namespace Vondari.Shell.Update
 
         public void SetTipsTxt(string content)
         {
-            if (tipsTxt != null) TipsText = content ?? "";
+            if (tipsTxt is null) return;
+            TipsText = content ?? "";
+            SetLabel(tipsTxt, TipsText);
         }
 
         public void SetYellowTxt(string content)
         {
-            if (yellowTxt != null) YellowText = content ?? "";
+            if (yellowTxt is null) return;
+            YellowText = content ?? "";
+            SetLabel(yellowTxt, YellowText);
         }
 
         public void SetDefaultYellowTxt() => SetYellowTxt(defaultYellowTxt);
@@ -94,11 +113,18 @@ namespace Vondari.Shell.Update
             world.Quit();
         }
 
-        private static GameObject Child(GameObject parent, string name)
+        /// <summary>The named element of the window; a template that lacks it gets an empty one.</summary>
+        private static GameObject Element(GameObject window, string name)
         {
-            var child = parent.World.CreateObject(name);
-            child.Transform.SetParent(parent.Transform, worldPositionStays: false);
+            if (UiTemplates.FindDeep(window, name) is { } found && found != window) return found;
+            var child = window.World.CreateObject(name);
+            child.Transform.SetParent(window.Transform, worldPositionStays: false);
             return child;
+        }
+
+        private static void SetLabel(GameObject element, string content)
+        {
+            if (element.GetComponent<Text>() is { } text) text.Content = content;
         }
     }
 }

@@ -122,6 +122,7 @@ public sealed class PatchCompareWithXmlProcessor
     {
         if (lastPatchVersion is null)
         {
+            Log.Debug($"no patch in the list lies after {resVersion} and not after {targetVersion}");
             After(100, completedAction);
             return;
         }

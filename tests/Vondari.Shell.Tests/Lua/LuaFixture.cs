@@ -24,7 +24,7 @@ internal sealed class LuaFixture : IDisposable
         Log = new EngineLog();
         Log.Written += e => Lines.Add(e);
         Clock = new ManualClock();
-        World = new World(new WorldOptions(Clock, new EnginePaths(Path.Combine(Root, "data"), Path.Combine(Root, "package")),
+        World = new World(new WorldOptions(Clock, new EnginePaths(Path.Combine(Root, "data"), Path.Combine(AppContext.BaseDirectory, "package")),
             new DeviceProfile(DeviceKind.Android, false), Log));
         ShellLua.RegisterComponents(World.ComponentTypes);
         Host = new HeadlessHost(World);

@@ -100,10 +100,13 @@ public sealed class LuaSvrManagerTests : IDisposable
         WriteScript(scripts, "base/setupfiles", "-- damaged");
         WriteScript(scripts, "ui/a", Record);
         WriteManifest($"ui/a.{Ext}");
-        lua.Manager.ctx.loadingPage = new LoadingPage();
+        var ctx = lua.Manager.ctx;
+        ctx.root = lua.World.CreateObject("MainCamera");
+        ctx.loadingPage = new LoadingPage(ctx);
         lua.Manager.SetupFiles();
         Assert.Equal("", Loaded());
-        Assert.Equal(LuaSvrManager.FixClientText, lua.Manager.ctx.loadingPage.Message);
+        Assert.True(ctx.AlertWindow.IsShown);
+        Assert.Equal(LuaSvrManager.FixClientText, ctx.AlertWindow.TipsText);
     }
 
     [Fact]

@@ -15,15 +15,15 @@ public class LocalApkCheckTests
         using var w = new ShellWorld(device, p =>
         {
             var file = Path.Combine(p, "StreamingAssets", BaseSetting.FileName);
-            var text = File.ReadAllText(file).Replace("\"apk_version\": \"1\"", $"\"apk_version\": \"{packaged.Apk}\"")
-                .Replace("\"res_version\": \"1\"", $"\"res_version\": \"{packaged.Res}\"");
+            var text = System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(file), "\"apk_version\": \"\\d+\"", $"\"apk_version\": \"{packaged.Apk}\"");
+            text = System.Text.RegularExpressions.Regex.Replace(text, "\"res_version\": \"\\d+\"", $"\"res_version\": \"{packaged.Res}\"");
             File.WriteAllText(file, text);
         });
         var res = Path.Combine(w.DataDir, "res");
         Directory.CreateDirectory(Path.Combine(res, "sub"));
         File.WriteAllText(Path.Combine(res, "sub", "marker.txt"), "x");
         File.WriteAllText(Path.Combine(res, BaseSetting.FileName), Settings(local.Apk, local.Res));
-        w.Start(() => w.Texts.Any(t => t.Contains("step: XmlVersionProcessor")), 50);
+        w.Start(() => w.Texts.Any(t => t.Contains("step: XmlVersionProcessor")), 300);
         return File.Exists(Path.Combine(res, "sub", "marker.txt"));
     }
 
@@ -47,7 +47,7 @@ public class LocalApkCheckTests
         Directory.CreateDirectory(w.DataDir);
         var apk = Path.Combine(w.DataDir, "tavu_download.apk");
         File.WriteAllText(apk, "old installer");
-        w.Start(() => w.Texts.Any(t => t.Contains("step: XmlVersionProcessor")), 50);
+        w.Start(() => w.Texts.Any(t => t.Contains("step: XmlVersionProcessor")), 300);
         Assert.False(File.Exists(apk));
         Assert.Contains(w.Texts, t => t.Contains("删除旧安装文件:" + w.DataDir + "/tavu_download.apk"));
     }

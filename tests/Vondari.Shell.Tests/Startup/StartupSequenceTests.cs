@@ -58,15 +58,19 @@ public class StartupSequenceTests
     {
         using var w = new ShellWorld();
         w.World.LoadSceneNow("Start");
-        Assert.True(w.Host.StepUntil(() => w.Texts.Any(t => t.EndsWith("初始化环境")), TimeSpan.Zero, 20));
+        // The loading page hands over from a timer task, so the chain cannot end before the first tick.
+        Assert.True(w.Host.StepUntil(() => w.Texts.Any(t => t.EndsWith("初始化环境")), TimeSpan.FromMilliseconds(10), 300));
+        Assert.True(w.World.Time.Time >= GameEnter.FirstManagerTick);
         Assert.DoesNotContain(w.Texts, t => t.Contains("stage: Initialize"));
 
-        w.Host.StepFrames(100, TimeSpan.FromMilliseconds(10));
-        Assert.DoesNotContain(w.Texts, t => t.Contains("stage: Initialize"));
-        w.Host.StepFrames(4, TimeSpan.FromMilliseconds(10));
-        Assert.DoesNotContain(w.Texts, t => t.Contains("stage: Initialize"));
-        w.Host.Step(TimeSpan.FromMilliseconds(10));
-        Assert.Contains(w.Texts, t => t.Contains("stage: Initialize"));
+        // Ticks come every 5 frames of 10 ms: the second one after the task was added is 6 to 10 frames away.
+        var frames = 0;
+        while (!w.Texts.Any(t => t.Contains("stage: Initialize")) && frames < 20)
+        {
+            w.Host.Step(TimeSpan.FromMilliseconds(10));
+            frames++;
+        }
+        Assert.InRange(frames, 6, 10);
     }
 
     [Theory]

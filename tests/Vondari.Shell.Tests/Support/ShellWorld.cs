@@ -4,6 +4,7 @@ using Vondari.Engine.Logging;
 using Vondari.Engine.Platform;
 using Vondari.Shell.Startup;
 using Vondari.Shell.Timers;
+using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Tests.Support;
 
@@ -18,7 +19,7 @@ internal sealed class ShellWorld : IDisposable
     /// no content server; null makes the version check fetch the remote base settings.
     /// </param>
     public ShellWorld(DeviceKind device = DeviceKind.Android, Action<string>? preparePackage = null, int deviceWidth = 1920,
-        int deviceHeight = 1080, string? remoteResVersion = "1", bool editor = false)
+        int deviceHeight = 1080, string? remoteResVersion = "1000", bool editor = false)
     {
         Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
         PackageDir = Path.Combine(Root, "package");
@@ -30,6 +31,7 @@ internal sealed class ShellWorld : IDisposable
         TimerManager.instance = null;
         Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
         Vondari.Shell.Lua.LuaSvrManager.instance = null;
+        CSSubpackageManager.instance = null;
         Log.level = Log.DEBUG;
         Log.printWay = false;
         EngineLog = new EngineLog();
@@ -41,7 +43,12 @@ internal sealed class ShellWorld : IDisposable
         World.ComponentTypes.Register<GameEnter>(nameof(GameEnter));
         World.ComponentTypes.Register<GameStart>(nameof(GameStart));
         Host = new HeadlessHost(World);
-        if (remoteResVersion != null) Context.remoteResVersion = remoteResVersion;
+        if (remoteResVersion != null)
+        {
+            // Without a content server there is no hot-swap text to fetch either.
+            Context.remoteResVersion = remoteResVersion;
+            Context.needhotswap = false;
+        }
     }
 
     public string Root { get; }
@@ -76,6 +83,8 @@ internal sealed class ShellWorld : IDisposable
         Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
         Vondari.Shell.Lua.LuaSvrManager.instance = null;
         TimerManager.instance = null;
+        CSSubpackageManager.instance?.StopWriter();
+        CSSubpackageManager.instance = null;
         Directory.Delete(Root, recursive: true);
     }
 

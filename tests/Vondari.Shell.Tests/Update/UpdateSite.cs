@@ -109,6 +109,8 @@ internal sealed class UpdateRun : IDisposable
         }, remoteResVersion: null);
         if (seedData != null) Copy(seedData, World.DataDir);
         Context.UpdateOptions.Verifier = Verifier;
+        // These sites publish no hot-swap text; the hot-swap step has tests of its own.
+        Context.needhotswap = false;
     }
 
     public ShellWorld World { get; }
