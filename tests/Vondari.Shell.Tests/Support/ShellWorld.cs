@@ -29,6 +29,8 @@ internal sealed class ShellWorld : IDisposable
 
         GameContext.instance = null;
         TimerManager.instance = null;
+        Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
+        Vondari.Shell.Lua.LuaSvrManager.instance = null;
         CSSubpackageManager.instance = null;
         Log.level = Log.DEBUG;
         Log.printWay = false;
@@ -78,6 +80,8 @@ internal sealed class ShellWorld : IDisposable
     {
         Log.Output = null;
         GameContext.instance = null;
+        Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
+        Vondari.Shell.Lua.LuaSvrManager.instance = null;
         TimerManager.instance = null;
         CSSubpackageManager.instance?.StopWriter();
         CSSubpackageManager.instance = null;

@@ -1,0 +1,91 @@
+using System.Collections.Generic;
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace Vondari.Lua.Generators
+{
+    /// <summary>Decides how each C# type crosses the boundary; null when it cannot.</summary>
+    internal sealed class TypeMapper
+    {
+        private readonly HashSet<ITypeSymbol> exported;
+
+        public TypeMapper(HashSet<ITypeSymbol> exported) => this.exported = exported;
+
+        public static string Full(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated)
+            .ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+
+        public bool IsExported(ITypeSymbol t)
+        {
+            if (exported.Contains(t.OriginalDefinition)) return true;
+            return t.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Vondari.Lua.LuaExportAttribute");
+        }
+
+        /// <summary>The nearest exported base class (not the type itself), if any.</summary>
+        public INamedTypeSymbol? ExportedBase(INamedTypeSymbol t)
+        {
+            for (var b = t.BaseType; b != null; b = b.BaseType)
+                if (IsExported(b)) return b;
+            return null;
+        }
+
+        public bool ReachesExported(ITypeSymbol t)
+        {
+            if (t is INamedTypeSymbol n && n.TypeKind == TypeKind.Interface) return IsExported(n);
+            for (var b = t; b != null; b = b.BaseType)
+                if (IsExported(b)) return true;
+            return false;
+        }
+
+        public Crossing? Map(ITypeSymbol t, bool isReturn)
+        {
+            var name = Full(t);
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Void: return isReturn ? new Crossing(ValueKind.Void, t, name) : null;
+                case SpecialType.System_Boolean: return new Crossing(ValueKind.Boolean, t, name);
+                case SpecialType.System_String: return new Crossing(ValueKind.String, t, name);
+                case SpecialType.System_Object: return new Crossing(ValueKind.Any, t, name);
+                case SpecialType.System_SByte:
+                case SpecialType.System_Byte:
+                case SpecialType.System_Int16:
+                case SpecialType.System_UInt16:
+                case SpecialType.System_Int32:
+                case SpecialType.System_UInt32:
+                case SpecialType.System_Int64:
+                case SpecialType.System_UInt64:
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                    return new Crossing(ValueKind.Number, t, name);
+            }
+            if (t is IArrayTypeSymbol arr)
+                return arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte ? new Crossing(ValueKind.Bytes, t, name) : null;
+            if (t.TypeKind == TypeKind.Enum) return new Crossing(ValueKind.Enum, t, name);
+            switch (name)
+            {
+                case "global::Vondari.Lua.LuaTable": return new Crossing(ValueKind.Table, t, name);
+                case "global::Vondari.Lua.LuaFunction": return new Crossing(ValueKind.Function, t, name);
+                case "global::Vondari.Lua.LuaValue": return new Crossing(ValueKind.Value, t, name);
+                case "global::System.Numerics.Vector2": return new Crossing(ValueKind.Vector2, t, name);
+                case "global::System.Numerics.Vector3": return new Crossing(ValueKind.Vector3, t, name);
+                case "global::System.Numerics.Vector4": return new Crossing(ValueKind.Vector4, t, name);
+                case "global::System.Numerics.Quaternion": return new Crossing(ValueKind.Quaternion, t, name);
+            }
+            if (t is INamedTypeSymbol named && named.TypeKind == TypeKind.Delegate)
+            {
+                var def = named.ConstructedFrom.ToDisplayString();
+                if (def != "System.Action" && !def.StartsWith("System.Action<", System.StringComparison.Ordinal)) return null;
+                var args = new List<Crossing>();
+                foreach (var a in named.TypeArguments)
+                {
+                    var m = Map(a, isReturn: true);
+                    if (m == null || m.Kind == ValueKind.Void || m.Kind == ValueKind.Action) return null;
+                    args.Add(m);
+                }
+                return isReturn ? null : new Crossing(ValueKind.Action, t, name, args);
+            }
+            if ((t.TypeKind == TypeKind.Class || t.TypeKind == TypeKind.Interface) && ReachesExported(t))
+                return new Crossing(ValueKind.Object, t, name);
+            return null;
+        }
+    }
+}

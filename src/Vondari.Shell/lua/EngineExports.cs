@@ -1,0 +1,16 @@
+using Vondari.Engine;
+using Vondari.Engine.Core;
+using Vondari.Engine.Events;
+using Vondari.Engine.Timing;
+using Vondari.Lua;
+using Vondari.Shell.Lua;
+
+// The engine types the scripts reach. The engine does not know Lua, so they are exported from
+// here. Vectors and quaternions (System.Numerics) cross as tables { x, y, z[, w] }.
+[assembly: LuaExportType(typeof(Component))]
+[assembly: LuaExportType(typeof(Behaviour))]
+[assembly: LuaExportType(typeof(Transform))]
+[assembly: LuaExportType(typeof(GameObject), Extensions = typeof(GameObjectScripting))]
+[assembly: LuaExportType(typeof(FrameTime))]
+[assembly: LuaExportType(typeof(PointerEventData))]
+[assembly: LuaExportType(typeof(World), Members = ["Time", "Find", "CreateObject", "Instantiate", "Destroy", "DontDestroyOnLoad", "TargetFrameRate"])]

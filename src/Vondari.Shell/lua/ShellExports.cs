@@ -1,0 +1,13 @@
+using Vondari.Lua;
+using Vondari.Shell.Startup;
+
+// The shell's own types of Part 2.3 whose classes live outside lua/: exported here with the
+// members the Part lists (GameContext: its operations, four fields and every property).
+[assembly: LuaExportType(typeof(GameContext), AllProperties = true, Members = [
+    "Activate", "GetRemoteTxt", "CameraInit", "InvokeNextFrame", "InvokeNextNFrame", "DoUnloadUnusedAssets", "Tick",
+    "ReadBaseSetting", "InitChannleInfo", "ConvertLocalBaseSetting", "ConvertPhpBaseSetting", "ConvertRemoteBaseSetting",
+    "GetVersionAsset", "IsTheone", "GetNetworkType", "GetMd5String", "GetIDFA", "IsIpv6", "InitShareSDK", "Share",
+    "GetInstance", "ApkTmpPath", "TheOneKey", "TheOneFlag", "hotswapLuaTxt"])]
+[assembly: LuaExportType(typeof(Log), Creatable = true, Members = [
+    "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
+[assembly: LuaExportType(typeof(CSVersion), Creatable = true)]
