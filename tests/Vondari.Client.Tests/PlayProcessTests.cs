@@ -19,29 +19,11 @@ public class PlayProcessTests
         return (p.ExitCode, stdout + stderr.Result);
     }
 
-    /// <summary>The sample game packed from content/ into a directory of the test's: its package and server tree.</summary>
-    private static (string Package, string Tree) PackSample(TempDir dir)
-    {
-        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("-c");
-        info.ArgumentList.Add("set -e; source tools/sample.sh; sample_build");
-        info.WorkingDirectory = Repository.Root;
-        info.Environment["root"] = Repository.Root;
-        info.Environment["SAMPLE_OUT"] = dir["sample"];
-        info.Environment["CONFIG"] = Repository.Configuration;
-        using var p = Process.Start(info)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, stderr.Result);
-        return (dir["sample/package"], dir["sample/tree"]);
-    }
-
     [Fact]
     public void A_first_run_takes_version_1000_from_the_package_patches_to_1001_and_a_second_run_fetches_nothing()
     {
         using var dir = new TempDir("vondari-play-");
-        var (package, tree) = PackSample(dir);
+        var (package, tree) = (SamplePackage.Package, SamplePackage.Tree);
         using var cdn = CdnServer.Start(tree);
         var data = dir.CreateDirectory("data");
         string[] args = ["--headless", "--data", data, "--package", package, "--cdn", cdn.BaseUrl, "--exit-at", "main", "--timeout", "60"];

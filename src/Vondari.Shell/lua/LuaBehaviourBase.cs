@@ -22,9 +22,9 @@ public class LuaBehaviourBase : Behaviour
         table = new LuaTableProxy(className);
     }
 
-    protected override void Start() => table?.CallMethod(ScriptNames.Start);
+    protected override void Start() => table?.CallMethod(ScriptContract.BehaviourClass.Start);
 
-    protected override void FixedUpdate() => table?.CallMethod(ScriptNames.FixedUpdate);
+    protected override void FixedUpdate() => table?.CallMethod(ScriptContract.BehaviourClass.FixedUpdate);
 
     protected override void OnDestroy()
     {

@@ -27,26 +27,26 @@ public class LuaBehaviourDownUpBase : Behaviour, IPointerDownHandler, IPointerUp
         luaClass = className;
         table?.Dispose();
         table = new LuaTableProxy(className);
-        table.CallMethod(ScriptNames.AfterInit, LuaValue.FromUserdata(Transform));
+        table.CallMethod(ScriptContract.BehaviourClass.AfterInit, LuaValue.FromUserdata(Transform));
         return table.GetChunk();
     }
 
     /// <summary>The instance table, or null before <see cref="SetClass"/>.</summary>
     public LuaTable? GetClass() => table?.GetChunk();
 
-    public void OnPointerDown(PointerEventData? eventData) => table?.CallMethod(ScriptNames.OnPointerDown);
+    public void OnPointerDown(PointerEventData? eventData) => table?.CallMethod(ScriptContract.BehaviourClass.OnPointerDown);
 
-    public void OnPointerUp(PointerEventData? eventData) => table?.CallMethod(ScriptNames.OnPointerUp);
+    public void OnPointerUp(PointerEventData? eventData) => table?.CallMethod(ScriptContract.BehaviourClass.OnPointerUp);
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => OnPointerDown(eventData);
 
     void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => OnPointerUp(eventData);
 
-    protected override void Start() => table?.CallMethod(ScriptNames.Start, LuaValue.FromUserdata(Transform));
+    protected override void Start() => table?.CallMethod(ScriptContract.BehaviourClass.Start, LuaValue.FromUserdata(Transform));
 
     protected override void FixedUpdate()
     {
-        if (ForwardsFixedUpdate) table?.CallMethod(ScriptNames.FixedUpdate);
+        if (ForwardsFixedUpdate) table?.CallMethod(ScriptContract.BehaviourClass.FixedUpdate);
     }
 
     protected override void OnDestroy()

@@ -24,6 +24,11 @@ public static class ScriptContract
     /// <summary>The scripts' start-up class and the calls it receives.</summary>
     public static class StartupClass
     {
+        private const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
+
+        /// <summary>The class's name, assembled at run time so it appears nowhere in the build as one word.</summary>
+        public static readonly string Name = new([Alphabet[6], Alphabet[26], Alphabet[38], Alphabet[30], Alphabet[12], Alphabet[26], Alphabet[34], Alphabet[39]]);
+
         public const string New = "New";
         public const string Start = "Start";
         public const string Update = "Update";

@@ -229,10 +229,25 @@ public sealed partial class GameContext
         AssetHooks.Install();
         AssetManager.GetInstance().LoadAssetRecord("_resources.asset", GotoGame);
         sceneManager = new SceneMgr(this);
+        lua_connection = NewScriptObject(ScriptContract.Connection.ClassName);
         socket = new SmartSocket(this);
         protocolDispatcher = new ProtocolDispatcher(socket);
         if (World.Device.IsMobile) CSSleepManager.GetInstance().canCheck = true;
         zarApi = new ZarApi();
+    }
+
+    /// <summary>An instance of a script class, or none (logged) when the scripts cannot make one.</summary>
+    private static LuaTableProxy? NewScriptObject(string className)
+    {
+        try
+        {
+            return new LuaTableProxy(className);
+        }
+        catch (Exception e) when (e is LuaProxyException or InvalidOperationException)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     private void GotoGame()

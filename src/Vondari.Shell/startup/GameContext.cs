@@ -66,6 +66,7 @@ public sealed partial class GameContext
     public ZarApi? zarApi;
     public ProtocolDispatcher? protocolDispatcher;
     public SmartSocket? socket;
+    public Lua.LuaTableProxy? lua_connection;
     public LoadingPage? loadingPage;
     public LoaderManager? loaderManager;
     public SceneMgr? sceneManager;

@@ -25,6 +25,20 @@ public class StartupSequenceTests
     }
 
     [Fact]
+    public void The_scripts_start_up_class_gets_Start_then_every_frame_and_fixed_step_and_sees_the_real_screen()
+    {
+        using var w = new ShellWorld(deviceWidth: 2400, deviceHeight: 1080);
+        Assert.True(w.Start(w.ReachedMain));
+        Assert.Contains(w.Texts, t => t.Contains("GameMain started on a 2400x1080 screen, client version 25"));
+        var game = w.World.Objects.FindObjectOfType<GameStart>()!.gameStart!;
+        var frames = game.GetData("frames").Number;
+        w.Host.StepFrames(10, TimeSpan.FromMilliseconds(40));
+        Assert.Equal(frames + 10, game.GetData("frames").Number);
+        Assert.True(game.GetData("fixedSteps").Number >= 20);
+        Assert.NotNull(w.Context.lua_connection);
+    }
+
+    [Fact]
     public void The_screen_and_context_are_set_up_as_the_start_up_object_requires()
     {
         using var w = new ShellWorld(DeviceKind.Android, deviceWidth: 2400, deviceHeight: 1080);

@@ -24,7 +24,7 @@ internal sealed class ShellWorld : IDisposable
         Root = Directory.CreateTempSubdirectory("vondari-shell-").FullName;
         PackageDir = Path.Combine(Root, "package");
         DataDir = Path.Combine(Root, "data");
-        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "package"), PackageDir);
+        CopyDirectory(Vondari.Testing.SamplePackage.Package, PackageDir);
         preparePackage?.Invoke(PackageDir);
 
         GameContext.instance = null;

@@ -103,6 +103,9 @@ internal sealed class UpdateRun : IDisposable
     {
         World = new ShellWorld(DeviceKind.Android, package =>
         {
+            // These runs bring their own lists and keys; the sample package's would only get in the way.
+            foreach (var packed in new[] { "_version.json", UpdateOptions.PublicKeyFileName })
+                File.Delete(Path.Combine(package, "StreamingAssets", packed));
             File.WriteAllText(Path.Combine(package, "StreamingAssets", BaseSetting.FileName),
                 UpdateSite.BaseSettings("1", site.Nginx.BaseUrl));
             preparePackage?.Invoke(Path.Combine(package, "StreamingAssets"));

@@ -1,0 +1,24 @@
+-- The game's start-up class: the shell makes it when scene "Main" starts and hands it every
+-- frame and every fixed step from then on.
+local GameMain = class("GameMain")
+
+function GameMain:Init()
+  self.frames = 0
+  self.fixedSteps = 0
+end
+
+function GameMain:Start()
+  print("GameMain started on a " .. REAL_SCREEN_WIDTH .. "x" .. REAL_SCREEN_HEIGHT .. " screen, client version " .. ClientVersion)
+  print("news: " .. (ctx.hotswapLuaTxt ~= "" and ctx.hotswapLuaTxt or "(none)"))
+end
+
+function GameMain:Update(deltaTime)
+  self.frames = self.frames + 1
+  if self.frames % 300 == 0 then
+    print(string.format("GameMain: %d frames, %d fixed steps", self.frames, self.fixedSteps))
+  end
+end
+
+function GameMain:FixedUpdate()
+  self.fixedSteps = self.fixedSteps + 1
+end
