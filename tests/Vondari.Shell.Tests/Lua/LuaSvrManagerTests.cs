@@ -208,6 +208,10 @@ public sealed class LuaSvrManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_create_the_link_hook_and_its_calls_do_nothing() =>
+        Assert.True(lua.Run("local l = LinkGame.New() l:Start() l:Update() l:InitGame() return l ~= nil").Boolean);
+
+    [Fact]
     public void Timer_manager_and_class_proxies_are_unknown_to_scripts()
     {
         Assert.True(lua.Run("return TimerManager == nil and LuaTableProxy == nil and LuaSvrManager == nil").Boolean);
