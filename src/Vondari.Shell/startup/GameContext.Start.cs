@@ -64,43 +64,35 @@ public sealed partial class GameContext
 
     private void StartChain()
     {
-        IProcessor[] steps =
+        (string Name, IProcessor Step)[] steps =
         [
-            new LoadingPageProcessor(this),
-            new CheckLocalApkVersionProcessor(this),
-            new XmlVersionProcessor(this),
-            new BaseSettingProcessor(this),
-            new ActionProcessor(ReadBaseSettingOrHalt),
-            new CheckRemotApkProcessor(this),
-            new ActionProcessor(() => { }),
+            (nameof(LoadingPageProcessor), new LoadingPageProcessor(this)),
+            (nameof(CheckLocalApkVersionProcessor), new CheckLocalApkVersionProcessor(this)),
+            (nameof(XmlVersionProcessor), new XmlVersionProcessor(this)),
+            (nameof(BaseSettingProcessor), new BaseSettingProcessor(this)),
+            (nameof(ReadBaseSetting), new ActionProcessor(ReadBaseSettingOrHalt)),
+            (nameof(CheckRemotApkProcessor), new CheckRemotApkProcessor(this)),
+            ("crash reporter hook", new ActionProcessor(() => { })),
         ];
         for (var i = 0; i + 1 < steps.Length; i++)
         {
             var next = steps[i + 1];
-            steps[i].AddEndEvent(() => Begin(next));
+            steps[i].Step.AddEndEvent(() => Begin(next));
         }
-        steps[^1].AddEndEvent(OnCompleted);
+        steps[^1].Step.AddEndEvent(OnCompleted);
         Begin(steps[0]);
     }
 
-    private static void Begin(IProcessor step)
+    private static void Begin((string Name, IProcessor Step) step)
     {
-        Log.Debug("start-up step: " + StepName(step));
-        step.Deal();
+        Log.Debug("start-up step: " + step.Name);
+        step.Step.Deal();
     }
-
-    private static string StepName(IProcessor step) => step switch
-    {
-        ActionProcessor a when a.doAction?.Method.Name.Contains(nameof(ReadBaseSetting)) == true => nameof(ReadBaseSetting),
-        ActionProcessor => "crash reporter hook",
-        _ => step.GetType().Name,
-    };
 
     /// <summary>True once the resource version check has brought the installation up to date.</summary>
     public bool UpdateCompleted { get; private set; }
 
     private static void Stage(string name) => Log.Debug("start-up stage: " + name);
-
 
     /// <summary>Raised with a message for the user when start-up cannot go on.</summary>
     public event Action<string>? StartupHalted;
