@@ -34,3 +34,6 @@ public sealed class ButtonEnterEvent : EngineEvent;
 
 [LuaExport(Creatable = true)]
 public sealed class ButtonExsitDragEvent : EngineEvent;
+
+[LuaExport(Creatable = true)]
+public sealed class OnTabbedEndDragEvent : EngineEvent;

@@ -13,5 +13,6 @@ public static class WidgetComponents
         types.Register<CustomEnterExsitButton>(nameof(CustomEnterExsitButton));
         types.Register<TransitionButton>(nameof(TransitionButton));
         types.Register<SortingOrderCtrl>(nameof(SortingOrderCtrl));
+        types.Register<PageTabbedController>(nameof(PageTabbedController));
     }
 }

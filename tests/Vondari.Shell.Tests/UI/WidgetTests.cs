@@ -144,6 +144,14 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_tab_page_reports_press_release_and_the_end_of_a_drag_of_its_scroller()
+    {
+        var o = Widget(nameof(PageTabbedController), "onDownEvent", "onUpEvent", "onEndDragEvent");
+        o.AddComponent<Vondari.Shell.Lua.UIDragBehaviour>();
+        Assert.Equal("onDownEvent@0.00,onUpEvent@0.10,onEndDragEvent@0.10", Play("0:down 50:move:30 100:up:30", 150));
+    }
+
+    [Fact]
     public void Scripts_make_events_replace_a_widgets_event_and_call_its_handlers()
     {
         Widget(nameof(CustomButton));
@@ -155,9 +163,9 @@ public sealed class WidgetTests : IDisposable
             """);
         Collect();
         Assert.Equal("new@0.00", string.Join(",", heard));
-        foreach (var type in new[] { "ButtonUpEvent", "ButtonHoldEvent", "ButtonClickedEvent", "ButtonBeginDragEvent", "ButtonDragEvent", "ButtonEndDragEvent", "ButtonEnterEvent", "ButtonExsitDragEvent" })
+        foreach (var type in new[] { "ButtonUpEvent", "ButtonHoldEvent", "ButtonClickedEvent", "ButtonBeginDragEvent", "ButtonDragEvent", "ButtonEndDragEvent", "ButtonEnterEvent", "ButtonExsitDragEvent", "OnTabbedEndDragEvent" })
             Assert.True(lua.Run($"return {type}.New() ~= nil").Boolean, type);
-        foreach (var type in new[] { nameof(CustomButton), nameof(CustomDragButton), nameof(CustomEnterExsitButton), nameof(TransitionButton), nameof(SortingOrderCtrl) })
+        foreach (var type in new[] { nameof(CustomButton), nameof(CustomDragButton), nameof(CustomEnterExsitButton), nameof(TransitionButton), nameof(SortingOrderCtrl), nameof(PageTabbedController) })
             Assert.False(lua.Run($"assert({type}) return (pcall(function() return {type}.New end))").Boolean, type);
     }
 
