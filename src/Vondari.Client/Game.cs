@@ -51,6 +51,7 @@ public static class Game
         world.ComponentTypes.Register<GameEnter>(nameof(GameEnter));
         world.ComponentTypes.Register<GameStart>(nameof(GameStart));
         Shell.Lua.ShellLua.RegisterComponents(world.ComponentTypes);
+        Shell.UI.WidgetComponents.RegisterComponents(world.ComponentTypes);
     }
 
     private static bool Reached(World world, GameContext context, ExitStage stage) => stage switch

@@ -27,6 +27,15 @@ public sealed class InputState
     /// <summary>Touches down now.</summary>
     public int TouchCount => held.Count(id => id >= 0);
 
+    /// <summary>Pointers (touches and mouse buttons) down now.</summary>
+    public int PointerCount => held.Count;
+
+    /// <summary>
+    /// Pointer presses taken so far. Checks that run less often than frames compare it with the
+    /// value they saw last, so a tap that began and ended between two checks is not missed.
+    /// </summary>
+    public long PointerPressCount { get; private set; }
+
     public void Enqueue(RawInputEvent e) => queue.Enqueue(e);
 
     /// <summary>Mouse button 0 left, 1 right, 2 middle (or a touch for 0) is down.</summary>
@@ -59,6 +68,7 @@ public sealed class InputState
                 case RawInputKind.PointerDown:
                     held.Add(e.PointerId);
                     pressed.Add(e.PointerId);
+                    PointerPressCount++;
                     break;
                 case RawInputKind.PointerUp:
                     held.Remove(e.PointerId);
