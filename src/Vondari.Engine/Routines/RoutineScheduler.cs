@@ -51,7 +51,8 @@ internal sealed class RoutineScheduler
     private static bool Ready(Routine r, double now) => r.Wait switch
     {
         null => true,
-        WaitForSeconds => now + 1e-9 >= r.WakeTime,
+        // Seconds arrive as floats (0.6f is a little over 0.6); the tolerance absorbs that, not a frame.
+        WaitForSeconds => now + 1e-6 >= r.WakeTime,
         WaitUntil w => w.Predicate(),
         IAsyncOperation op => op.IsDone,
         Routine inner => inner.IsFinished || inner.IsStopped,

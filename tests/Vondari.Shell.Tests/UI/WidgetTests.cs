@@ -101,13 +101,12 @@ public sealed class WidgetTests : IDisposable
             heard.Add(n + "@" + (frameMs / 1000.0).ToString("0.00", CultureInfo.InvariantCulture));
     }
 
-    // The hold comes with the first frame after 0.6 s of game time (the wait is the float 0.6f, a
-    // hair above 0.6), so with 50 ms frames 0.65 s after its press.
+    // The hold comes with the frame that completes 0.6 s of game time after its press.
     [Theory]
     [InlineData("0:down 300:up", "onDown@0.00,onUp@0.30,onClick@0.30")]
     [InlineData("0:down 600:up", "onDown@0.00,onUp@0.60,onClick@0.60")]
-    [InlineData("0:down 1000:up", "onDown@0.00,onHold@0.65,onUp@1.00")]
-    [InlineData("0:down 300:up 500:down 1500:up", "onDown@0.00,onUp@0.30,onClick@0.30,onDown@0.50,onHold@1.15,onUp@1.50")]
+    [InlineData("0:down 1000:up", "onDown@0.00,onHold@0.60,onUp@1.00")]
+    [InlineData("0:down 300:up 500:down 1500:up", "onDown@0.00,onUp@0.30,onClick@0.30,onDown@0.50,onHold@1.10,onUp@1.50")]
     [InlineData("0:right-down 1000:right-up", "onUp@1.00")]
     public void A_custom_button_reports_press_release_hold_and_click(string timeline, string expected)
     {
