@@ -44,13 +44,13 @@ public sealed partial class AssetManager
         return instance;
     }
 
-    /// <summary>The loader; made again when its object went with its world.</summary>
+    /// <summary>The loader; made again when its object went with its world or another world is the host's.</summary>
     internal static AssetLoader Loader
     {
         get
         {
             GetInstance();
-            if (_loader is not { IsDestroyed: false }) _loader = AssetLoader.GetInstance();
+            _loader = AssetLoader.GetInstance();
             return _loader;
         }
     }
