@@ -4,8 +4,8 @@
 #   out/sample/tree      the content-server tree: versions 1000 and 1001, signed
 #   out/sample-keys      the signing key pair, made once and kept
 #
-# Version 1000 is content/lua, content/data/lua and content/assets; version 1001 lays
-# content/versions/1001 over it. Nothing is rebuilt while content/ is unchanged.
+# Version 1000 is content/lua, content/data/lua, content/assets (packed into bundles) and
+# content/subpackage (each folder a sub-package); version 1001 lays content/versions/1001 over it. Nothing is rebuilt while content/ is unchanged.
 
 # SAMPLE_OUT moves the output (tests build their own copy); the tools must already be built.
 sample_out() { echo "${SAMPLE_OUT:-$root/out/sample}"; }
@@ -21,6 +21,16 @@ sample_resources() {
   cp -r "$code/." "$out/"
   cp -r "$data/." "$out/data/"
   if [ -f "$root/content/assets/bundles.json" ]; then sample_pack bundles "$root/content/assets" "$out"; fi
+  if [ -d "$root/content/subpackage" ]; then cp -r "$root/content/subpackage/." "$out/"; fi
+}
+
+# Every folder of content/subpackage is one sub-package of that name: left out of the package and
+# fetched in the background. Given at every publish, since the set is not carried over.
+sample_subpackages() {
+  local dir
+  for dir in "$root"/content/subpackage/*/; do
+    [ -d "$dir" ] && printf -- '--subpackage\n%s=%s\n' "$(basename "$dir")" "$(basename "$dir")"
+  done
 }
 
 sample_build() {
@@ -52,9 +62,10 @@ sample_build() {
   cp "$root/content/versions/hotswap.txt" "$v1/_hotswap.txt"
   cp "$root/content/versions/hotswap.txt" "$v2/_hotswap.txt"
 
-  local settings="$root/content/package/StreamingAssets/_base_setting.json"
-  sample_pack publish "$v1" --version 1000 --tree "$work/tree" --key "$keys/private.pem" --base-settings "$settings"
-  sample_pack publish "$v2" --version 1001 --tree "$work/tree" --key "$keys/private.pem" --base-settings "$settings"
+  local settings="$root/content/package/StreamingAssets/_base_setting.json" subpackages
+  mapfile -t subpackages < <(sample_subpackages)
+  sample_pack publish "$v1" --version 1000 --tree "$work/tree" --key "$keys/private.pem" --base-settings "$settings" "${subpackages[@]}"
+  sample_pack publish "$v2" --version 1001 --tree "$work/tree" --key "$keys/private.pem" --base-settings "$settings" "${subpackages[@]}"
   cp "$root/content/server/check_apk_version.json" "$work/tree/check_apk_version.json"
 
   cp -r "$root/content/package" "$work/package"

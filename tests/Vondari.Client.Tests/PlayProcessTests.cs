@@ -35,10 +35,15 @@ public class PlayProcessTests
         var newest = File.ReadAllBytes(Path.Combine(tree, "android_patch", "1001", "_version.json"));
         Assert.Equal(newest, File.ReadAllBytes(Path.Combine(res, "_version.json")));
         var streaming = Path.Combine(package, "StreamingAssets");
+        // The second map is left out of the package and fetched in the background.
+        var fetchedLater = new Shell.Update.VersionSortReader(true, "list", File.ReadAllBytes(Path.Combine(streaming, "subpackage.json")), onlyTarget: true)
+            .list.Select(a => a.Target).ToHashSet();
+        Assert.Contains("map2/harbour.png", fetchedLater);
+        Assert.False(File.Exists(Path.Combine(streaming, "map2", "harbour.png")));
         foreach (var record in new Shell.Update.VersionReader(false, Path.Combine(res, "_version.json")).dict.Values)
         {
             // Scripts are listed so the start-up requires them; their bytes travel in the script bundles.
-            if (record.Path.EndsWith(".lua", StringComparison.Ordinal)) continue;
+            if (record.Path.EndsWith(".lua", StringComparison.Ordinal) || fetchedLater.Contains(record.Path)) continue;
             var local = Path.Combine(res, record.Path);
             var file = File.Exists(local) ? local : Path.Combine(streaming, record.Path);
             Assert.True(File.Exists(file), record.Path + " is neither installed nor in the package");

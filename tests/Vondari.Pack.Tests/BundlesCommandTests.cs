@@ -10,13 +10,17 @@ namespace Vondari.Pack.Tests;
 
 public class BundlesCommandTests
 {
+    /// <summary>A 2×1 picture.</summary>
+    private static readonly byte[] Png = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQg0AD3oDfnfpf5cAAAAASUVORK5CYII=");
+
     private static ToolRun Content()
     {
         var run = new ToolRun();
-        run.Write("src/Textures/Business/bg.png", [1, 2, 3]);
-        run.Write("src/Textures/Business/logo.png", [4, 5]);
-        run.Write("src/Fonts/Main.ttf", [6]);
-        run.Write("src/Prefabs/LoadingPage/LoadingPage.prefab.json", "{}"u8.ToArray());
+        run.Write("src/Textures/Business/bg.png", Png);
+        run.Write("src/Textures/Business/logo.png", [.. Png, 0]);
+        run.Write("src/Fonts/Main.ttf", [0, 1, 0, 0, .. new byte[12]]);
+        run.Write("src/Prefabs/LoadingPage/LoadingPage.prefab.json", """{"format":"vondari-template","version":1,"root":{"name":"LoadingPage"}}"""u8.ToArray());
         run.Write("src/Data/items.bin", [7]);
         run.Write("src/bundles.json", Encoding.UTF8.GetBytes("""
             {
@@ -104,7 +108,7 @@ public class BundlesCommandTests
         Assert.Equal("LoadingPage(Clone)", page!.Name);
         Assert.Equal([1, 1, 1, 1], AssetManager.GetDependentPhysicalPaths("Prefabs/LoadingPage/LoadingPage.prefab")
             .Select(p => AssetManager.GetAssetReferenceCountDict()[p]));
-        Assert.Equal(new byte[] { 4, 5 }, ((BundleObject)AssetManager.GetSubObject("Textures/Business/logo.png", "logo")!).Bytes);
+        Assert.Equal(2, ((Vondari.Engine.Rendering.Texture)AssetManager.GetSubObject("Textures/Business/logo.png", "logo")!).Width);
         Assert.Empty(errors);
     }
 

@@ -29,6 +29,34 @@ public static class BundleObjectDecoding
         }
     }
 
+    /// <summary>A sprite over the whole of its picture (a sprite object holds the picture's bytes).</summary>
+    public static Sprite AsSprite(this BundleObject o)
+    {
+        Expect(o, BundleObjectKind.Sprite);
+        return Sprite.Whole(o.AsTexture(), o.Name);
+    }
+
+    public static TextAsset AsTextAsset(this BundleObject o)
+    {
+        Expect(o, BundleObjectKind.TextAsset);
+        return new TextAsset(o.Name, o.Bytes);
+    }
+
+    /// <summary>
+    /// The engine object a bundle object stands for: textures, sprites, templates, fonts and text
+    /// assets are decoded; every other kind (data objects, material records, shaders) stays as it is.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not what the kind says.</exception>
+    public static object Decode(this BundleObject o) => o.Kind switch
+    {
+        BundleObjectKind.Texture => o.AsTexture(),
+        BundleObjectKind.Sprite => o.AsSprite(),
+        BundleObjectKind.Template => o.AsTemplate(),
+        BundleObjectKind.Font => o.AsFont(),
+        BundleObjectKind.TextAsset => o.AsTextAsset(),
+        _ => o,
+    };
+
     public static ObjectTemplate AsTemplate(this BundleObject o)
     {
         Expect(o, BundleObjectKind.Template);

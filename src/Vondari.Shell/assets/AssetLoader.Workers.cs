@@ -163,11 +163,24 @@ public sealed partial class AssetLoader
             outcome.Error = all.Error ?? "the bundle delivered nothing";
             yield break;
         }
-        HandleAssetBundleContent(item.physicalPath, item.holdTime, objects, bundle);
-        outcome.Ok = true;
+        try
+        {
+            HandleAssetBundleContent(item.physicalPath, item.holdTime, objects, bundle);
+            outcome.Ok = true;
+        }
+        catch (InvalidDataException e)
+        {
+            bundle.Unload();
+            outcome.Error = e.Message;
+        }
     }
 
-    /// <summary>The shader bundle stays open in the pool; every other bundle is closed once its objects are filed.</summary>
+    /// <summary>
+    /// The shader bundle stays open in the pool; every other bundle is closed once its objects are
+    /// decoded into engine objects and filed. Decoding comes first, so a bundle with one damaged
+    /// object files nothing.
+    /// </summary>
+    /// <exception cref="InvalidDataException">An object's bytes are not what its kind says.</exception>
     public static void HandleAssetBundleContent(string physicalPath, int holdTime, IReadOnlyList<BundleObject> objects, AssetBundle bundle)
     {
         if (physicalPath == SHADER_BUNDLE_PHYSICAL_PATH)
@@ -175,7 +188,8 @@ public sealed partial class AssetLoader
             AssetPool.ParseShaderBundle(physicalPath, holdTime, bundle);
             return;
         }
-        AssetPool.ParseBundle(physicalPath, holdTime, objects);
+        var decoded = objects.Select(BundleObjectDecoding.Decode).ToArray();
+        AssetPool.ParseBundle(physicalPath, holdTime, decoded);
         bundle.Unload();
     }
 

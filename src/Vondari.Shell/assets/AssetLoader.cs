@@ -50,8 +50,9 @@ public sealed partial class AssetLoader : Component
 
     public static AssetLoader GetInstance()
     {
-        if (_instance is { IsDestroyed: false } loader) return loader;
         var world = HostWorld ?? GameContext.GetInstance().World;
+        // A loader left in another world (a host made anew) would never be resumed: make one here.
+        if (_instance is { IsDestroyed: false } loader && loader.World == world) return loader;
         var proxy = world.CreateObject(ProxyObjectName);
         world.DontDestroyOnLoad(proxy);
         _instance = proxy.AddComponent<AssetLoader>();

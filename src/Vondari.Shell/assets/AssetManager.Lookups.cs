@@ -17,7 +17,7 @@ public sealed partial class AssetManager
 
     /// <summary>As the typed lookup, by bundle object kind (the kind is the engine type of a bundled object).</summary>
     public static object? GetSubObject(BundleObjectKind kind, string path, string name) =>
-        First(LastPhysicalPath(path), name, o => o is BundleObject b && b.Kind == kind);
+        First(LastPhysicalPath(path), name, o => AssetObjectTypes.KindOf(o) == kind);
 
     public static object? GetSubObjectByPhysicalPath(string physicalPath, string name) =>
         name is null ? null : First(physicalPath, name, _ => true, exactName: true);

@@ -1,5 +1,4 @@
 using Vondari.Engine.Core;
-using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Assets;
 
@@ -45,37 +44,24 @@ public sealed partial class AssetManager
         return instance;
     }
 
-    /// <summary>The loader; made again when its object went with its world.</summary>
+    /// <summary>The loader; made again when its object went with its world or another world is the host's.</summary>
     internal static AssetLoader Loader
     {
         get
         {
             GetInstance();
-            if (_loader is not { IsDestroyed: false }) _loader = AssetLoader.GetInstance();
+            _loader = AssetLoader.GetInstance();
             return _loader;
         }
     }
 
-    /// <summary>
-    /// The start-up's call: reads the record bundle, then continues with <paramref name="complete"/>.
-    /// A package that ships no record bundle at all (the sample package until its bundles are
-    /// packed) goes on with an empty record; a record that is there but unreadable stops start-up.
-    /// </summary>
+    /// <summary>The start-up's call: reads the record bundle, then continues with <paramref name="complete"/>.</summary>
     public void LoadAssetRecord(string name, Action complete)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(complete);
-        if (!RecordBundleExists(name))
-        {
-            Seam.NotBuilt("asset record " + name + " (the package has none)");
-            AssetRecord.Initialize(new AssetRecordScriptableObject());
-            complete();
-            return;
-        }
         GetAssetRecord(name, complete);
     }
-
-    private static bool RecordBundleExists(string name) => File.Exists(Loader.GetAssetFilePath(name));
 
     /// <summary>Reads the record bundle, makes its record current, then calls back; an unreadable bundle never calls back.</summary>
     public static void GetAssetRecord(string physicalPath, Action callback)
@@ -113,7 +99,17 @@ public sealed partial class AssetManager
                 callback(null);
                 return;
             }
-            var clone = GameObjectCloner.Clone(Loader.World, main);
+            GameObject? clone;
+            try
+            {
+                clone = ObjectCreation.Instantiate(Loader.World, main);
+            }
+            catch (InvalidDataException e)
+            {
+                AssetLog.Error("the template of " + path + " cannot be built: " + e.Message);
+                callback(null);
+                return;
+            }
             if (clone is null)
             {
                 AssetLog.Error("the main object of " + path + " is not an object template: " + AssetObjectTypes.TypeName(main));

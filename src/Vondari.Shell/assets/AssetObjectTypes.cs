@@ -1,5 +1,7 @@
 using Vondari.Engine.Bundles;
 using Vondari.Engine.Core;
+using Vondari.Engine.Rendering;
+using Vondari.Engine.Scenes;
 
 namespace Vondari.Shell.Assets;
 
@@ -12,7 +14,22 @@ public static class AssetObjectTypes
     public static string TypeName(object obj) => obj switch
     {
         BundleObject b => KindName(b.Kind),
-        _ => obj.GetType().Name,
+        _ => KindOf(obj) is { } kind ? KindName(kind) : obj.GetType().Name,
+    };
+
+    /// <summary>The bundle kind a pooled object is, decoded or not; null for anything else.</summary>
+    public static BundleObjectKind? KindOf(object? obj) => obj switch
+    {
+        BundleObject b => b.Kind,
+        Texture => BundleObjectKind.Texture,
+        Sprite => BundleObjectKind.Sprite,
+        ObjectTemplate => BundleObjectKind.Template,
+        Font => BundleObjectKind.Font,
+        TextAsset => BundleObjectKind.TextAsset,
+        Material => BundleObjectKind.Material,
+        Shader => BundleObjectKind.Shader,
+        Mesh => BundleObjectKind.Mesh,
+        _ => null,
     };
 
     public static string KindName(BundleObjectKind kind) => kind switch
@@ -37,6 +54,14 @@ public static class AssetObjectTypes
     {
         BundleObject b => b.Name,
         GameObject g => g.Name,
+        Texture t => t.Name,
+        Sprite s => s.Name,
+        ObjectTemplate t => t.Name,
+        Font f => f.Name,
+        TextAsset t => t.Name,
+        Material m => m.Name,
+        Shader s => s.Name,
+        Mesh m => m.Name,
         _ => obj.ToString() ?? "",
     };
 
@@ -49,5 +74,5 @@ public static class AssetObjectTypes
         _ => true,
     };
 
-    public static bool Is(object? obj, BundleObjectKind kind) => obj is BundleObject b && b.Kind == kind;
+    public static bool Is(object? obj, BundleObjectKind kind) => KindOf(obj) == kind;
 }

@@ -69,8 +69,7 @@ public static partial class AssetPool
         }
         // Templates and materials may still be used by live objects; the engine frees them when unused.
         if (AssetObjectTypes.IsAlive(single) && single is not GameObject
-            && !AssetObjectTypes.Is(single, BundleObjectKind.Template) && !AssetObjectTypes.Is(single, BundleObjectKind.Material)
-            && AssetObjectTypes.TypeName(single!) != "Material")
+            && !AssetObjectTypes.Is(single, BundleObjectKind.Template) && !AssetObjectTypes.Is(single, BundleObjectKind.Material))
             ObjectUnloader?.Invoke(single!);
         _deletedPhysicalPathList.Add(physicalPath);
     }

@@ -205,7 +205,10 @@ public sealed partial class GameContext
     {
         Stage(nameof(InitSubpackage));
         Log.Info("所有资源文件已经准备");
-        CSSubpackageManager.GetInstance().Init(DealSetupLuaFiles, AssetManager.LocalAssetDict);
+        var subpackage = CSSubpackageManager.GetInstance();
+        CSSubpackageManager.DependentPhysicalPaths = AssetManager.GetDependentPhysicalPaths;
+        AssetLoader.Subpackage = new SubpackageLink(subpackage);
+        subpackage.Init(DealSetupLuaFiles, AssetManager.LocalAssetDict);
     }
 
     private void DealSetupLuaFiles()

@@ -1,3 +1,4 @@
+using Vondari.Engine.Rendering;
 using Vondari.Engine.Bundles;
 using Vondari.Shell.Assets;
 using Vondari.Testing;
@@ -75,7 +76,7 @@ public class AssetDownloadTests(PatchServer server) : IClassFixture<PatchServer>
         AssetManager.AddLocalFile("a.single");
         if (localContent != null) File.WriteAllBytes(Path.Combine(w.Local, "a.single"), localContent);
 
-        Assert.Equal("served", ((BundleObject)LoadAndWait(w, "a.single")!).Name);
+        Assert.Equal("served", ((Texture)LoadAndWait(w, "a.single")!).Name);
         Assert.Equal(PatchServer.Good, File.ReadAllBytes(Path.Combine(w.Local, "a.single")));
         Assert.Equal(1, AssetManager.retryLoadCount["a.single"]);
         Assert.Equal(["pause", "resume"], subpackage.Calls);
@@ -107,7 +108,7 @@ public class AssetDownloadTests(PatchServer server) : IClassFixture<PatchServer>
         using var w = NewWorld(subpackage);
         Assert.Equal((server.Nginx.Url("android_patch/7/a.single?version=7"), AssetLoader.KIND_REMOTE), w.Loader.GetAssetLoadFromFileUrl("a.single"));
 
-        Assert.Equal("served", ((BundleObject)LoadAndWait(w, "a.single")!).Name);
+        Assert.Equal("served", ((Texture)LoadAndWait(w, "a.single")!).Name);
         Assert.Equal([$"write a.single {PatchServer.Good.Length}"], subpackage.Calls);
         Assert.False(File.Exists(Path.Combine(w.Local, "a.single")));
         Assert.Contains("/android_patch/7/a.single?version=7", server.Nginx.AccessLog);

@@ -1,3 +1,4 @@
+using Vondari.Engine.Rendering;
 using Vondari.Engine.Bundles;
 using Vondari.Shell.Assets;
 
@@ -28,7 +29,7 @@ public class AssetLoaderTests
         object? main = null;
         AssetManager.GetObject("A", 0, o => main = o);
         w.RunUntil(() => main != null);
-        Assert.Equal("t", ((BundleObject)main!).Name);
+        Assert.Equal("t", ((Texture)main!).Name);
         Assert.Empty(w.Errors());
     }
 

@@ -1,5 +1,6 @@
 using Vondari.Engine.Bundles;
 using Vondari.Engine.Core;
+using Vondari.Engine.Rendering;
 using Vondari.Shell.Assets;
 
 namespace Vondari.Shell.Tests.Assets;
@@ -82,11 +83,11 @@ public class AssetManagerTests
         w.RunUntil(() => loaded != null);
 
         Assert.Equal(["a", "b", "c"], AssetManager.GetSubObjectNames("UI/a.png"));
-        Assert.Equal("b", ((BundleObject)AssetManager.GetSubObject("UI/a.png", "b")!).Name);
+        Assert.Equal("b", ((Texture)AssetManager.GetSubObject("UI/a.png", "b")!).Name);
         Assert.Null(AssetManager.GetSubObject("UI/a.png", ""));
-        Assert.Equal("b", ((BundleObject)AssetManager.GetSubObject(BundleObjectKind.Texture, "UI/a.png", "")!).Name);
-        Assert.Equal("c", ((BundleObject)AssetManager.GetSubObject(BundleObjectKind.Sprite, "UI/a.png", "c")!).Name);
-        Assert.NotNull(AssetManager.GetSubObject(typeof(BundleObject), "UI/a.png", null!));
+        Assert.Equal("b", ((Texture)AssetManager.GetSubObject(BundleObjectKind.Texture, "UI/a.png", "")!).Name);
+        Assert.Equal("c", ((Sprite)AssetManager.GetSubObject(BundleObjectKind.Sprite, "UI/a.png", "c")!).Name);
+        Assert.Equal("a", ((Sprite)AssetManager.GetSubObject(typeof(Sprite), "UI/a.png", null!)!).Name);
         Assert.Null(AssetManager.GetSubObject(typeof(object), "UI/a.png", null!));
         Assert.Empty(AssetManager.GetObjectListByLogicPath("UI/none.png"));
     }

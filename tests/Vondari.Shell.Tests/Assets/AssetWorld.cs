@@ -83,9 +83,22 @@ internal sealed class AssetWorld : IDisposable
     public static byte[] BundleBytes(params (string Name, BundleObjectKind Kind)[] objects)
     {
         var writer = new BundleWriter();
-        foreach (var (name, kind) in objects) writer.Add(name, kind, System.Text.Encoding.UTF8.GetBytes(name));
+        foreach (var (name, kind) in objects) writer.Add(name, kind, Content(name, kind));
         return writer.ToArray();
     }
+
+    /// <summary>A 2×1 picture: one red pixel, one half-transparent blue one.</summary>
+    public static readonly byte[] Png = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR4nGP4z8AAQg0AD3oDfnfpf5cAAAAASUVORK5CYII=");
+
+    /// <summary>Well-formed bytes of each kind, so the loader can decode them; other kinds carry their name.</summary>
+    public static byte[] Content(string name, BundleObjectKind kind) => kind switch
+    {
+        BundleObjectKind.Texture or BundleObjectKind.Sprite => Png,
+        BundleObjectKind.Template => System.Text.Encoding.UTF8.GetBytes($"{{\"format\":\"vondari-template\",\"version\":1,\"root\":{{\"name\":\"{name}\"}}}}"),
+        BundleObjectKind.Font => [0, 1, 0, 0, .. new byte[12]],
+        _ => System.Text.Encoding.UTF8.GetBytes(name),
+    };
 
     /// <summary>Makes a record current: each logical path with its bundles, dependencies first.</summary>
     public static void Record(params (string Path, string[] Bundles)[] entries) =>
@@ -130,6 +143,7 @@ internal sealed class AssetWorld : IDisposable
         AssetLoader.Subpackage = new NoSubpackage();
         AssetPool.MaterialCreator = null;
         AssetPool.ObjectUnloader = null;
+        AssetBridge.Parse = null;
         GameContext.instance = null;
         Vondari.Shell.Startup.Log.Output = null;
         Host.Dispose();

@@ -38,6 +38,8 @@ internal sealed class Downloader : IDisposable
     public Downloader(IContentServer server, (string Target, string Sort)[] list, Dictionary<string, bool>? local = null,
         bool withList = true, Dictionary<string, byte[]>? recorded = null)
     {
+        // Start-up points the lookup at the asset record; these lists name bundles directly.
+        CSSubpackageManager.DependentPhysicalPaths = path => [path];
         W = Published.World(server);
         W.Dir.Write("data/res/_base_setting.json", Published.BaseSettings("2"));
         if (withList) W.Dir.Write("package/StreamingAssets/subpackage.json", List(list));
