@@ -58,6 +58,8 @@ public static class Game
     {
         ExitStage.Updated => context.UpdateCompleted,
         ExitStage.Main => world.Objects.FindObjectOfType<GameStart>()?.HasStarted == true,
+        ExitStage.Subpackages => world.Objects.FindObjectOfType<GameStart>()?.HasStarted == true
+            && File.Exists(context.LocalResPath + "/" + Shell.Update.CSSubpackageManager.FlagFileName),
         _ => false,
     };
 
@@ -65,6 +67,7 @@ public static class Game
     {
         ExitStage.Updated => "the end of the update",
         ExitStage.Main => "scene Main",
+        ExitStage.Subpackages => "the end of the sub-package downloads",
         _ => "the end",
     };
 }

@@ -53,6 +53,12 @@ public class PlayProcessTests
         var again = Play(args);
         Assert.True(again.Code == 0, again.Output);
         Assert.Contains("当前版本无需更新:1001", again.Output);
+
+        // The scripts start the background download once the game runs; playing on, the second map lands locally.
+        var playing = Play([.. args[..^4], "--exit-at", "subpackages", "--timeout", "60"]);
+        Assert.True(playing.Code == 0, playing.Output);
+        var harbour = new Shell.Update.VersionReader(false, Path.Combine(res, "_version.json")).dict["map2/harbour.png"];
+        Assert.Equal(harbour.Md5, Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(res, "map2", "harbour.png")))));
     }
 
     [Theory]

@@ -10,6 +10,12 @@ end
 function GameMain:Start()
   print("GameMain started on a " .. REAL_SCREEN_WIDTH .. "x" .. REAL_SCREEN_HEIGHT .. " screen, client version " .. ClientVersion)
   print("news: " .. (ctx.hotswapLuaTxt ~= "" and ctx.hotswapLuaTxt or "(none)"))
+  -- The second map arrives in the background while the player walks the first.
+  local subpackages = CSSubpackageManager.GetInstance()
+  if subpackages.NeedDownload then
+    subpackages.completeEvent = function() print("all sub-packages are here") end
+    subpackages:StartDownload()
+  end
 end
 
 function GameMain:Update(deltaTime)

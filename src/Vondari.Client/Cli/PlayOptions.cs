@@ -7,6 +7,9 @@ public enum ExitStage
     None,
     Updated,
     Main,
+
+    /// <summary>The game is running and every sub-package has been downloaded and written.</summary>
+    Subpackages,
 }
 
 /// <summary>The options of "play", after parsing and validation.</summary>

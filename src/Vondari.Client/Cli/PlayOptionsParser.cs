@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main] [--timeout SECONDS] [--screenshot FILE]";
+        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -42,7 +42,8 @@ public static class PlayOptionsParser
     {
         "updated" => ExitStage.Updated,
         "main" => ExitStage.Main,
-        _ => throw new UsageException($"unknown stage '{v}' (updated or main)"),
+        "subpackages" => ExitStage.Subpackages,
+        _ => throw new UsageException($"unknown stage '{v}' (updated, main or subpackages)"),
     };
 
     private static TimeSpan Seconds(string v) =>
