@@ -150,7 +150,7 @@ public sealed partial class LoadingPage
     /// </summary>
     private void Fetch(string fileName, int load, Action<byte[]> arrived, Action missing)
     {
-        var (root, inPackage) = BundleRoot(fileName);
+        var (root, inPackage) = Assets.BundleRoot.Find(ctx, fileName);
         var task = new LoadTask(root, fileName, t =>
         {
             var bytes = t.Bytes;
@@ -164,16 +164,5 @@ public sealed partial class LoadingPage
             if (load == generation) missing();
         }) { is_stream = inPackage };
         ctx.LoaderManager.LoadFile(task);
-    }
-
-    private (string Root, bool InPackage) BundleRoot(string fileName)
-    {
-        var local = ctx.LocalResPath;
-        if (File.Exists(local + "/" + fileName)) return ("file:///" + local, false);
-        var paths = World.Paths;
-        if (World.Platform == RuntimePlatform.IPhonePlayer) return ("file:///" + paths.StreamingAssetsPath, true);
-        if (ctx.Editor && World.Platform != RuntimePlatform.Android) return ("file:///" + ctx.EditorResPath, true);
-        // The package's streamed files as the file loader addresses them.
-        return ("file://" + paths.StreamingAssetsPath, true);
     }
 }
