@@ -5,9 +5,14 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Vondari.Engine.Desktop;
 
-/// <summary>Draws text commands: one glyph cache per engine font, glyphs rasterised when first drawn.</summary>
+/// <summary>
+/// Draws text commands: one glyph cache per engine font, glyphs rasterised when first drawn. A
+/// character that no font has is drawn as <see cref="Placeholder"/>, a hollow box.
+/// </summary>
 internal sealed class TextDrawer : IDisposable
 {
+    public const char Placeholder = '\u25A1';
+
     private readonly SpriteBatch batch;
     private readonly Font defaultFont;
     private readonly Dictionary<Font, FontSystem> systems = new(ReferenceEqualityComparer.Instance);
@@ -63,7 +68,7 @@ internal sealed class TextDrawer : IDisposable
     private FontSystem System(Font font)
     {
         if (systems.TryGetValue(font, out var system)) return system;
-        system = new FontSystem();
+        system = new FontSystem { DefaultCharacter = Placeholder };
         system.AddFont(font.Data);
         // Every text also falls back on the default font and its fallbacks, so no glyph goes missing.
         foreach (var fallback in font.Fallbacks.Append(defaultFont).Concat(defaultFont.Fallbacks).Distinct())

@@ -20,9 +20,11 @@ internal sealed class WindowGame : Game
     private SpriteBatch? blit;
     private bool screenshotTaken;
     private bool finishing;
+    private readonly Action<long>? drawn;
 
-    public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, Func<bool>? stop, TimeSpan deadline)
+    public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, Func<bool>? stop, TimeSpan deadline, Action<long>? drawn = null)
     {
+        this.drawn = drawn;
         this.world = world;
         this.options = options;
         this.font = font;
@@ -46,6 +48,8 @@ internal sealed class WindowGame : Game
     public HostRunResult Result { get; private set; } = HostRunResult.Quit;
 
     public ExceptionDispatchInfo? Failure { get; private set; }
+
+    private long framesDrawn;
 
     protected override void Initialize()
     {
@@ -110,6 +114,7 @@ internal sealed class WindowGame : Game
             blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
             blit.Draw(target, Vector2.Zero, Color.White);
             blit.End();
+            drawn?.Invoke(++framesDrawn);
             TakeScreenshotIfDue(w, h);
         }
         catch (Exception e)
