@@ -40,7 +40,6 @@ internal sealed class TextDrawer : IDisposable
             1 => top + (box.Height - total) / 2,
             _ => top + box.Height - total,
         };
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         foreach (var line in lines)
         {
             var x = column switch
@@ -56,8 +55,12 @@ internal sealed class TextDrawer : IDisposable
             }
             y += lineHeight;
         }
-        batch.End();
     }
+
+    /// <summary>Opens the batch that <see cref="Draw"/> adds to; texts in a row share one.</summary>
+    public void Begin() => batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+
+    public void End() => batch.End();
 
     public void Dispose()
     {

@@ -20,6 +20,7 @@ internal sealed class WindowGame : Game
     private SpriteBatch? blit;
     private bool screenshotTaken;
     private bool finishing;
+    private bool drawnSinceFrame = true;
     private readonly Action<long>? drawn;
 
     public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, Func<bool>? stop, TimeSpan deadline, Action<long>? drawn = null)
@@ -88,6 +89,10 @@ internal sealed class WindowGame : Game
             watch!.WindowWidth = w;
             watch.WindowHeight = h;
             world.Screen.ReportDeviceSize(w, h);
+            // Behind time, the fixed step calls Update several times before the next Draw; the world
+            // measures its own frame time, so those extra frames would only repeat work and fall further behind.
+            if (!drawnSinceFrame) return;
+            drawnSinceFrame = false;
             world.Frame();
         }
         catch (Exception e)
@@ -114,6 +119,7 @@ internal sealed class WindowGame : Game
             blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
             blit.Draw(target, Vector2.Zero, Color.White);
             blit.End();
+            drawnSinceFrame = true;
             drawn?.Invoke(++framesDrawn);
             TakeScreenshotIfDue(w, h);
         }
