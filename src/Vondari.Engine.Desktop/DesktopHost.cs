@@ -32,6 +32,11 @@ public sealed class DesktopHost : IGameHost
 
     public World World { get; }
 
+    /// <summary>Frames drawn by the run in progress or the last one (fewer than world frames when drawing falls behind).</summary>
+    public long FramesDrawn => Volatile.Read(ref framesDrawn);
+
+    private long framesDrawn;
+
     /// <summary>The font for texts that name none.</summary>
     public Rendering.Font Font { get; }
 
@@ -75,7 +80,7 @@ public sealed class DesktopHost : IGameHost
         if (!DisplayAvailable(out var reason) && !(options.AllowOffscreenDriver && IsOffscreenRequested()))
             throw new InvalidOperationException(reason);
         var deadline = timeout is { } t ? World.Clock.Elapsed + t : TimeSpan.MaxValue;
-        using var game = new WindowGame(World, options, Font, stop, deadline);
+        using var game = new WindowGame(World, options, Font, stop, deadline, n => Volatile.Write(ref framesDrawn, n));
         game.Run();
         game.Failure?.Throw();
         return game.Result;

@@ -26,10 +26,14 @@ internal sealed class DrawListRenderer : IDisposable
     private readonly GpuTextures textures;
     private readonly TextDrawer text;
     private readonly BasicEffect effect;
-    private readonly List<VertexPositionColorTexture> vertices = new();
-    private readonly List<int> indices = new();
+    // Reused from frame to frame, so a batch allocates nothing once they are large enough.
+    private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[4096];
+    private int[] indices = new int[6144];
+    private int vertexCount;
+    private int indexCount;
     private Texture2D? batchTexture;
     private Rendering.BlendMode batchBlend;
+    private bool textOpen;
 
     public DrawListRenderer(GraphicsDevice device, Font defaultFont)
     {
@@ -50,6 +54,7 @@ internal sealed class DrawListRenderer : IDisposable
             switch (command)
             {
                 case ClearCommand c:
+                    EndText();
                     Flush();
                     device.Clear(Premultiply(c.Color with { A = 1 }));
                     break;
@@ -63,10 +68,13 @@ internal sealed class DrawListRenderer : IDisposable
                     break;
                 case TextCommand t:
                     Flush();
+                    if (!textOpen) text.Begin();
+                    textOpen = true;
                     text.Draw(t, height);
                     break;
             }
         }
+        EndText();
         Flush();
     }
 
@@ -85,7 +93,8 @@ internal sealed class DrawListRenderer : IDisposable
 
     private void Begin(Texture2D texture, Rendering.BlendMode blend)
     {
-        if (vertices.Count > 0 && (texture != batchTexture || blend != batchBlend || vertices.Count > 60_000)) Flush();
+        EndText();
+        if (vertexCount > 0 && (texture != batchTexture || blend != batchBlend || vertexCount > 60_000)) Flush();
         batchTexture = texture;
         batchBlend = blend;
     }
@@ -93,37 +102,51 @@ internal sealed class DrawListRenderer : IDisposable
     private void AddQuad(QuadCommand q)
     {
         var color = Premultiply(q.Color);
-        var start = vertices.Count;
+        Reserve(4, 6);
+        var start = vertexCount;
         var uv = q.Uv;
-        vertices.Add(Vertex(q.BottomLeft, uv.X, uv.Y, color));
-        vertices.Add(Vertex(q.BottomRight, uv.XMax, uv.Y, color));
-        vertices.Add(Vertex(q.TopRight, uv.XMax, uv.YMax, color));
-        vertices.Add(Vertex(q.TopLeft, uv.X, uv.YMax, color));
-        indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+        vertices[vertexCount++] = Vertex(q.BottomLeft, uv.X, uv.Y, color);
+        vertices[vertexCount++] = Vertex(q.BottomRight, uv.XMax, uv.Y, color);
+        vertices[vertexCount++] = Vertex(q.TopRight, uv.XMax, uv.YMax, color);
+        vertices[vertexCount++] = Vertex(q.TopLeft, uv.X, uv.YMax, color);
+        foreach (var i in (ReadOnlySpan<int>)[0, 1, 2, 0, 2, 3]) indices[indexCount++] = start + i;
     }
 
     private void AddMesh(MeshCommand m)
     {
         var color = Premultiply(m.Color);
-        var start = vertices.Count;
+        Reserve(m.Positions.Length, m.Triangles.Length);
+        var start = vertexCount;
         for (var i = 0; i < m.Positions.Length; i++)
         {
             var uv = i < m.Uvs.Length ? m.Uvs[i] : default;
-            vertices.Add(Vertex(m.Positions[i], uv.X, uv.Y, color));
+            vertices[vertexCount++] = Vertex(m.Positions[i], uv.X, uv.Y, color);
         }
-        foreach (var index in m.Triangles) indices.Add(start + index);
+        foreach (var index in m.Triangles) indices[indexCount++] = start + index;
+    }
+
+    private void Reserve(int moreVertices, int moreIndices)
+    {
+        if (vertexCount + moreVertices > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + moreVertices));
+        if (indexCount + moreIndices > indices.Length) Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + moreIndices));
     }
 
     /// <summary>The engine's texture coordinates start at the bottom row; the GPU's at the top.</summary>
     private static VertexPositionColorTexture Vertex(System.Numerics.Vector2 p, float u, float v, XnaColor color) =>
         new(new Vector3(p.X, p.Y, 0), color, new XnaVector2(u, 1 - v));
 
+    private void EndText()
+    {
+        if (!textOpen) return;
+        textOpen = false;
+        text.End();
+    }
+
     private void Flush()
     {
-        if (indices.Count == 0 || batchTexture is null)
+        if (indexCount == 0 || batchTexture is null)
         {
-            vertices.Clear();
-            indices.Clear();
+            vertexCount = indexCount = 0;
             return;
         }
         device.BlendState = batchBlend switch
@@ -139,9 +162,8 @@ internal sealed class DrawListRenderer : IDisposable
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices.ToArray(), 0, vertices.Count, indices.ToArray(), 0, indices.Count / 3);
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexCount, indices, 0, indexCount / 3);
         }
-        vertices.Clear();
-        indices.Clear();
+        vertexCount = indexCount = 0;
     }
 }

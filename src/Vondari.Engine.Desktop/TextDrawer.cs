@@ -5,9 +5,14 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 
 namespace Vondari.Engine.Desktop;
 
-/// <summary>Draws text commands: one glyph cache per engine font, glyphs rasterised when first drawn.</summary>
+/// <summary>
+/// Draws text commands: one glyph cache per engine font, glyphs rasterised when first drawn. A
+/// character that no font has is drawn as <see cref="Placeholder"/>, a hollow box.
+/// </summary>
 internal sealed class TextDrawer : IDisposable
 {
+    public const char Placeholder = '\u25A1';
+
     private readonly SpriteBatch batch;
     private readonly Font defaultFont;
     private readonly Dictionary<Font, FontSystem> systems = new(ReferenceEqualityComparer.Instance);
@@ -35,7 +40,6 @@ internal sealed class TextDrawer : IDisposable
             1 => top + (box.Height - total) / 2,
             _ => top + box.Height - total,
         };
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         foreach (var line in lines)
         {
             var x = column switch
@@ -51,8 +55,12 @@ internal sealed class TextDrawer : IDisposable
             }
             y += lineHeight;
         }
-        batch.End();
     }
+
+    /// <summary>Opens the batch that <see cref="Draw"/> adds to; texts in a row share one.</summary>
+    public void Begin() => batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
+
+    public void End() => batch.End();
 
     public void Dispose()
     {
@@ -63,7 +71,7 @@ internal sealed class TextDrawer : IDisposable
     private FontSystem System(Font font)
     {
         if (systems.TryGetValue(font, out var system)) return system;
-        system = new FontSystem();
+        system = new FontSystem { DefaultCharacter = Placeholder };
         system.AddFont(font.Data);
         // Every text also falls back on the default font and its fallbacks, so no glyph goes missing.
         foreach (var fallback in font.Fallbacks.Append(defaultFont).Concat(defaultFont.Fallbacks).Distinct())

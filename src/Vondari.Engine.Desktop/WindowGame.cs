@@ -20,9 +20,12 @@ internal sealed class WindowGame : Game
     private SpriteBatch? blit;
     private bool screenshotTaken;
     private bool finishing;
+    private bool drawnSinceFrame = true;
+    private readonly Action<long>? drawn;
 
-    public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, Func<bool>? stop, TimeSpan deadline)
+    public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, Func<bool>? stop, TimeSpan deadline, Action<long>? drawn = null)
     {
+        this.drawn = drawn;
         this.world = world;
         this.options = options;
         this.font = font;
@@ -46,6 +49,8 @@ internal sealed class WindowGame : Game
     public HostRunResult Result { get; private set; } = HostRunResult.Quit;
 
     public ExceptionDispatchInfo? Failure { get; private set; }
+
+    private long framesDrawn;
 
     protected override void Initialize()
     {
@@ -84,6 +89,10 @@ internal sealed class WindowGame : Game
             watch!.WindowWidth = w;
             watch.WindowHeight = h;
             world.Screen.ReportDeviceSize(w, h);
+            // Behind time, the fixed step calls Update several times before the next Draw; the world
+            // measures its own frame time, so those extra frames would only repeat work and fall further behind.
+            if (!drawnSinceFrame) return;
+            drawnSinceFrame = false;
             world.Frame();
         }
         catch (Exception e)
@@ -110,6 +119,8 @@ internal sealed class WindowGame : Game
             blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
             blit.Draw(target, Vector2.Zero, Color.White);
             blit.End();
+            drawnSinceFrame = true;
+            drawn?.Invoke(++framesDrawn);
             TakeScreenshotIfDue(w, h);
         }
         catch (Exception e)

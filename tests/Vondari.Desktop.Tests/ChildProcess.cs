@@ -7,6 +7,8 @@ internal static class ChildProcess
 {
     public const string FontPath = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
+    public const string LatinFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     public sealed record Outcome(int ExitCode, string Output, string Error);
 
     public static Outcome Run(IEnumerable<string> prefix, IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)

@@ -61,4 +61,37 @@ public class LoadingPageWindowTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void At_the_end_of_the_update_the_progress_bar_and_the_message_are_where_the_page_puts_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("vondari-page-").FullName;
+        try
+        {
+            using var cdn = Vondari.Testing.CdnServer.Start(Vondari.Testing.SamplePackage.Tree);
+            var png = Path.Combine(dir, "updated.png");
+            var (code, output) = Run([.. Xvfb, "dotnet", ClientDll(), "play", "--data", Path.Combine(dir, "data"),
+                "--package", Vondari.Testing.SamplePackage.Package, "--cdn", cdn.BaseUrl,
+                "--screenshot", png, "--exit-at", "updated", "--timeout", "60"]);
+            Assert.True(code == 0 && File.Exists(png), $"exit {code}\n{output}");
+            var shot = new Screenshot(png);
+
+            // The bar: 900 × 20 canvas units centred 72 above the bottom edge, full at the end, gold.
+            static bool Gold((int R, int G, int B) p) => p.R > 180 && p.G > 130 && p.B < 140 && p.R > p.B + 60;
+            Assert.True(shot.Count(195, 642, 1085, 654, Gold) > 880 * 12 * 9 / 10, "the bar is not full and gold");
+            Assert.Equal(0, shot.Count(100, 642, 180, 654, Gold));
+            Assert.Equal(0, shot.Count(1100, 642, 1180, 654, Gold));
+            Assert.Equal(0, shot.Count(195, 625, 1085, 634, Gold));
+
+            // The message: white text in the 36-unit band centred 108 above the bottom edge, centred across.
+            var left = shot.Count(140, 594, 640, 630, Screenshot.White);
+            var right = shot.Count(640, 594, 1140, 630, Screenshot.White);
+            Assert.True(left > 100 && right > 100, $"message pixels left {left}, right {right}");
+            Assert.Equal(0, shot.Count(140, 560, 1140, 590, Screenshot.White));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -11,9 +11,10 @@ namespace Vondari.Desktop.Tests;
 /// <summary>
 /// Child-process entry for the window tests: "--smoke FILE FONT" opens the smoke scene, clicks
 /// its button through SDL's own event queue, and writes a screenshot; "--probe" prints whether a
-/// display is available; "--offscreen FONT" tries to start without the test option.
+/// display is available; "--offscreen FONT" tries to start without the test option. The modes in
+/// <c>Program.X11.cs</c> drive the window from outside, as a person would.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     public static int Main(string[] args)
     {
@@ -24,6 +25,12 @@ public static class Program
                 ["--smoke", var png, var font] => Smoke(png, font),
                 ["--probe"] => Probe(),
                 ["--offscreen", var font] => Offscreen(font),
+                ["--xclick", var font] => XClick(font),
+                ["--resize", var png, var font] => Resize(png, font),
+                ["--close", var font] => Close(font),
+                ["--glyphs", var png, var font, var fallback] => Glyphs(png, font, fallback),
+                ["--fps", var sprites, var texts, var seconds, var font, var fallback] =>
+                    RenderFps.Measure(NewWorld(), int.Parse(sprites), int.Parse(texts), double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), font, fallback),
                 _ => 2,
             };
         }
