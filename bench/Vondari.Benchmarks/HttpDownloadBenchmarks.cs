@@ -14,8 +14,8 @@ using Vondari.Testing;
 namespace Vondari.Benchmarks;
 
 /// <summary>
-/// One large file from nginx on loopback through the retrying request, hosted by a headless world
-/// that steps a frame whenever the transfer finishes or 16 ms pass, against curl writing to
+/// One large file from nginx on loopback through the retrying request, hosted by a headless world on a
+/// manual clock that steps a 16 ms frame whenever the transfer finishes or 16 ms pass, against curl writing to
 /// /dev/null. Two sizes show whether memory grows with the file; the process's peak working set
 /// is printed at the end of each case.
 /// </summary>
@@ -45,7 +45,7 @@ public class HttpDownloadBenchmarks
         url = nginx.Url("big.bin");
 
         home = new TempDir("vondari-bench-world-");
-        var world = new World(new WorldOptions(new SystemClock(), new EnginePaths(home["data"], home["package"]),
+        var world = new World(new WorldOptions(new ManualClock(), new EnginePaths(home["data"], home["package"]),
             new DeviceProfile(DeviceKind.Android, false), new EngineLog()));
         host = new HeadlessHost(world);
         world.CreateObject("CanvasContainer");
