@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -10,6 +11,9 @@ namespace Vondari.Engine.Bundles;
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
+    /// <summary>Above this many bytes of objects, loading them all checks their digests on several cores.</summary>
+    private const long ParallelBytes = 4 << 20;
+
     private readonly BundleSource source;
     private readonly Dictionary<string, BundleEntry> byName;
     private readonly long dataStart;
@@ -21,14 +25,13 @@ public sealed class AssetBundle : IDisposable
         this.source = source;
         try
         {
-            (Entries, dataStart) = ReadTable(source);
+            (Entries, byName, dataStart) = ReadTable(source);
         }
         catch
         {
             source.Dispose();
             throw;
         }
-        byName = Entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
     }
 
     public string Name { get; }
@@ -37,7 +40,7 @@ public sealed class AssetBundle : IDisposable
 
     public bool Contains(string objectName) => byName.ContainsKey(objectName);
 
-    public static AssetBundle LoadFromFile(string path) => new(Path.GetFileName(path), new FileBundleSource(path));
+    public static AssetBundle LoadFromFile(string path) => new(Path.GetFileName(path), BundleSource.OpenFile(path));
 
     public static AssetBundle LoadFromMemory(ReadOnlyMemory<byte> bytes, string name = "") => new(name, new MemoryBundleSource(bytes));
 
@@ -51,7 +54,32 @@ public sealed class AssetBundle : IDisposable
     public BundleObject? LoadAsset(string objectName) =>
         byName.TryGetValue(objectName, out var entry) ? Load(entry) : null;
 
-    public IReadOnlyList<BundleObject> LoadAllAssets() => Entries.Select(Load).ToArray();
+    /// <summary>Every object in table order; a damaged one fails the call, the first in table order being reported.</summary>
+    public IReadOnlyList<BundleObject> LoadAllAssets()
+    {
+        ObjectDisposedException.ThrowIf(closed, this);
+        var objects = new BundleObject[Entries.Count];
+        if (Entries.Count < 2 || Entries.Sum(e => e.Size) < ParallelBytes)
+        {
+            for (var i = 0; i < objects.Length; i++) objects[i] = Load(Entries[i]);
+            return objects;
+        }
+        // Hashing is most of the cost of a large bundle, and the objects are independent.
+        var failures = new Exception?[objects.Length];
+        Parallel.For(0, objects.Length, i =>
+        {
+            try
+            {
+                objects[i] = Load(Entries[i]);
+            }
+            catch (Exception e)
+            {
+                failures[i] = e;
+            }
+        });
+        if (Array.Find(failures, f => f != null) is { } first) ExceptionDispatchInfo.Throw(first);
+        return objects;
+    }
 
     public BundleRequest<IReadOnlyList<BundleObject>> LoadAllAssetsAsync() => BundleRequest<IReadOnlyList<BundleObject>>.Run(LoadAllAssets);
 
@@ -68,14 +96,15 @@ public sealed class AssetBundle : IDisposable
     private BundleObject Load(BundleEntry entry)
     {
         ObjectDisposedException.ThrowIf(closed, this);
-        var bytes = new byte[entry.Size];
+        // Every byte is overwritten by the read, which throws rather than return a short buffer.
+        var bytes = entry.Size <= Array.MaxLength ? GC.AllocateUninitializedArray<byte>((int)entry.Size) : new byte[entry.Size];
         source.Read(dataStart + entry.Offset, bytes);
         if (!SHA256.HashData(bytes).AsSpan().SequenceEqual(entry.Sha256))
             throw new BundleException($"object '{entry.Name}' of bundle {Name} does not match its digest");
         return new BundleObject(entry.Name, entry.Kind, bytes);
     }
 
-    private static (IReadOnlyList<BundleEntry>, long) ReadTable(BundleSource source)
+    private static (IReadOnlyList<BundleEntry>, Dictionary<string, BundleEntry>, long) ReadTable(BundleSource source)
     {
         if (source.Length < BundleFormat.HeaderSize) throw new BundleException("too short to be a bundle");
         Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
@@ -97,6 +126,7 @@ public sealed class AssetBundle : IDisposable
         var dataStart = BundleFormat.HeaderSize + (long)tableLength;
         var dataLength = source.Length - dataStart;
         var entries = new List<BundleEntry>(count);
+        var byName = new Dictionary<string, BundleEntry>(count, StringComparer.Ordinal);
         var reader = new SpanReader(table);
         for (var i = 0; i < count; i++)
         {
@@ -110,12 +140,12 @@ public sealed class AssetBundle : IDisposable
             var digest = reader.Bytes(BundleFormat.DigestSize).ToArray();
             if (offset < 0 || size < 0 || size > BundleFormat.MaxObjectBytes || offset + size > dataLength)
                 throw new BundleException($"object '{name}' lies outside the bundle");
-            entries.Add(new BundleEntry(name, kind, offset, size, digest));
+            var entry = new BundleEntry(name, kind, offset, size, digest);
+            if (!byName.TryAdd(name, entry)) throw new BundleException("two objects share a name");
+            entries.Add(entry);
         }
         if (!reader.AtEnd) throw new BundleException("the object table has trailing bytes");
-        if (entries.Select(e => e.Name).Distinct(StringComparer.Ordinal).Count() != entries.Count)
-            throw new BundleException("two objects share a name");
-        return (entries, dataStart);
+        return (entries, byName, dataStart);
     }
 
     private ref struct SpanReader(ReadOnlySpan<byte> span)

@@ -5,7 +5,23 @@ namespace Vondari.Engine.Bundles;
 /// <summary>Where a bundle's bytes come from: read by position, so listing never reads the objects.</summary>
 internal abstract class BundleSource : IDisposable
 {
+    /// <summary>Files up to this size are read whole at open: one read instead of one per object.</summary>
+    public const int WholeFileBytes = 64 << 10;
+
     public abstract long Length { get; }
+
+    /// <summary>A small file is read into memory at once and closed; a larger one stays open and is read by position.</summary>
+    public static BundleSource OpenFile(string path)
+    {
+        var file = new FileBundleSource(path);
+        if (file.Length > WholeFileBytes) return file;
+        using (file)
+        {
+            var bytes = GC.AllocateUninitializedArray<byte>((int)file.Length);
+            file.Read(0, bytes);
+            return new MemoryBundleSource(bytes);
+        }
+    }
 
     /// <summary>Reads exactly <paramref name="buffer"/>.Length bytes at <paramref name="offset"/>.</summary>
     public abstract void Read(long offset, Span<byte> buffer);

@@ -101,6 +101,33 @@ public class AssetBundleTests : IDisposable
         Assert.Equal(3, loaded!.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_large_bundle_loads_whole_and_reports_its_first_damaged_object(bool damaged)
+    {
+        var w = new BundleWriter();
+        for (var i = 0; i < 4; i++) w.Add("part" + i, BundleObjectKind.Data, Enumerable.Repeat((byte)i, 2 << 20).ToArray());
+        var bytes = w.ToArray();
+        if (damaged)
+        {
+            bytes[^1] ^= 1;
+            bytes[^((2 << 20) + 1)] ^= 1;
+        }
+        var file = Path.Combine(dir, "large.folder");
+        File.WriteAllBytes(file, bytes);
+        using var bundle = AssetBundle.LoadFromFile(file);
+        if (damaged)
+        {
+            var e = Assert.Throws<BundleException>(() => bundle.LoadAllAssets());
+            Assert.Contains("'part2'", e.Message);
+            return;
+        }
+        var all = bundle.LoadAllAssets();
+        Assert.Equal(["part0", "part1", "part2", "part3"], all.Select(o => o.Name));
+        Assert.All(all, o => Assert.True(o.Bytes.AsSpan().IndexOfAnyExcept((byte)(o.Name[^1] - '0')) < 0));
+    }
+
     [Fact]
     public void Names_must_be_unique_within_a_bundle()
     {
