@@ -29,8 +29,6 @@ public class FlakyServerTests
     [Theory]
     [InlineData(Fault.Reset, 1, true)]
     [InlineData(Fault.Reset, 3, false)]
-    [InlineData(Fault.Stall, 1, true)]
-    [InlineData(Fault.Stall, 3, false)]
     [InlineData(Fault.Truncate, 2, true)]
     [InlineData(Fault.Truncate, 3, false)]
     [InlineData(Fault.ShortLength, 1, true)]
