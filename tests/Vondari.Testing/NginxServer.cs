@@ -35,6 +35,12 @@ public sealed class NginxServer : IContentServer
 
     public string AccessLog => File.Exists(home["access.log"]) ? File.ReadAllText(home["access.log"]) : "";
 
+    /// <summary>Empties the access log; nginx keeps appending to the same file.</summary>
+    public void ClearAccessLog()
+    {
+        if (File.Exists(home["access.log"])) File.WriteAllText(home["access.log"], "");
+    }
+
     /// <summary>Serves <paramref name="root"/>; <paramref name="serverConfig"/> is added to the server block (extra locations).</summary>
     public static NginxServer Start(string root, string serverConfig = "")
     {

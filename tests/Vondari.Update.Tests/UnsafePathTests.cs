@@ -1,0 +1,35 @@
+using Vondari.Shell.Tests.Update;
+using Vondari.Testing;
+
+namespace Vondari.Update.Tests;
+
+/// <summary>Manifest paths that would leave the resource directory: the whole list is refused before anything is written.</summary>
+public class UnsafePathTests
+{
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("a/../../x")]
+    [InlineData("/tmp/vondari-escape")]
+    [InlineData("C:/x")]
+    [InlineData("a\\..\\..\\x")]
+    [InlineData("a//b")]
+    [InlineData("a/\u0001b")]
+    [InlineData("")]
+    public void An_unsafe_manifest_path_stops_the_update_with_a_message_and_nothing_is_written(string path)
+    {
+        using var site = new UpdateSite();
+        using var seed = new TempDir();
+        site.Announce("2", "2");
+        site.Publish("2", ("ok.txt", "2", UpdateSite.Bytes("fine")));
+        site.Tree.Write("android_patch/2/_version.json",
+            UpdateSite.List(("ok.txt", "2", UpdateSite.Bytes("fine")), (path, "2", UpdateSite.Bytes("x"))));
+        UpdateRun.SeedInstalled(seed["data"], site, ("a.txt", "1", UpdateSite.Bytes("a one")));
+        using var run = new UpdateRun(site, null, seed["data"]);
+        var before = run.Snapshot();
+        Assert.False(run.Run());
+        Assert.Equal("资源版本文件校验失败，请尝试重开游戏", run.Message);
+        Assert.Equal(before, run.Snapshot());
+        Assert.DoesNotContain(site.Requested(), p => p.EndsWith("ok.txt", StringComparison.Ordinal));
+        Assert.False(File.Exists("/tmp/vondari-escape"));
+    }
+}
