@@ -75,7 +75,8 @@ internal sealed class SampleSite : IDisposable
     /// Why the local directory does not hold <paramref name="version"/> exactly, or null when it
     /// does: the installed list is that version's, and every listed file is on disk with the
     /// listed size and MD5, or, unchanged since the package's version, only in the package.
-    /// Scripts travel in the script bundles and are skipped.
+    /// Scripts travel in the script bundles and sub-package files arrive later in the background:
+    /// both are skipped (a sub-package file that is on disk is still checked).
     /// </summary>
     public string? Mismatch(string data, string version)
     {
@@ -85,12 +86,15 @@ internal sealed class SampleSite : IDisposable
         if (!File.ReadAllBytes(installed).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(PatchDir(version), AssetUpdater.VersionFile))))
             return "the installed version list is not the one of " + version;
         var streaming = Path.Combine(Package, "StreamingAssets");
+        var later = new VersionSortReader(true, "list", File.ReadAllBytes(Path.Combine(streaming, CSSubpackageManager.ListFileName)), onlyTarget: true)
+            .list.Select(a => a.Target).ToHashSet(StringComparer.Ordinal);
         foreach (var record in List(version).Values)
         {
             if (record.Path.EndsWith(".lua", StringComparison.Ordinal)) continue;
             var local = Path.Combine(res, record.Path);
             string file;
             if (File.Exists(local)) file = local;
+            else if (later.Contains(record.Path)) continue;
             else if (File.Exists(Path.Combine(streaming, record.Path))) file = Path.Combine(streaming, record.Path);
             else return record.Path + " is missing";
             var bytes = File.ReadAllBytes(file);

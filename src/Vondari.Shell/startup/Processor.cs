@@ -15,12 +15,28 @@ public abstract class Processor : IProcessor
     /// <summary>Runs the end event if any action is registered.</summary>
     public void Fire() => endEvent?.Invoke();
 
-    /// <summary>Copies a file of the package's streamed files over <paramref name="local"/>, then fires.</summary>
+    /// <summary>
+    /// Copies a file of the package's streamed files over <paramref name="local"/>, then fires. A
+    /// local directory that cannot be written stops start-up with a message rather than silently.
+    /// </summary>
     protected void CopyFromPackage(GameContext ctx, string fileName, string local) =>
         ctx.LoaderManager.LoadFromStreaming(new LoadTask(fileName, task =>
         {
-            AtomicFile.WriteAllBytes(local, task.Bytes!);
-            task.Release();
+            try
+            {
+                AtomicFile.WriteAllBytes(local, task.Bytes!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ctx.Halt(CannotWriteText + "(" + e.Message + ")");
+                return;
+            }
+            finally
+            {
+                task.Release();
+            }
             Fire();
         }, null));
+
+    public const string CannotWriteText = "无法写入本地资源目录，请检查存储空间和权限后重新启动游戏。";
 }

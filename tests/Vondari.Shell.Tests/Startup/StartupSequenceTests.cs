@@ -151,6 +151,19 @@ public class StartupSequenceTests
     }
 
     [Fact]
+    public void A_local_directory_that_cannot_be_written_stops_start_up_with_a_message()
+    {
+        using var w = new ShellWorld();
+        // A directory where the channel file belongs: the copy from the package cannot take its place.
+        Directory.CreateDirectory(Path.Combine(w.DataDir, "res", "zeplo_config.xml"));
+        string? halted = null;
+        w.Context.StartupHalted += m => halted = m;
+        w.Start(() => halted != null, 300);
+        Assert.StartsWith(Processor.CannotWriteText, halted);
+        Assert.False(w.ReachedMain());
+    }
+
+    [Fact]
     public void A_missing_channel_file_is_reported_by_its_name()
     {
         using var w = new ShellWorld(preparePackage: p => File.Delete(Path.Combine(p, "StreamingAssets", "zeplo_config.xml")));
