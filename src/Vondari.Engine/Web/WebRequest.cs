@@ -192,6 +192,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>A file location saved to a file is copied on the worker, like a transfer: it may be large.</summary>
     private async Task<byte[]?> CopyFileAsync(string source, CancellationToken ct)
     {
         await using var stream = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0,
