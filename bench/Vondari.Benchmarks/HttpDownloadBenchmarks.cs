@@ -16,8 +16,8 @@ namespace Vondari.Benchmarks;
 /// <summary>
 /// One large file from nginx on loopback through the retrying request, hosted by a headless world on a
 /// manual clock that steps a 16 ms frame whenever the transfer finishes or 16 ms pass, against curl writing to
-/// /dev/null. Two sizes show whether memory grows with the file; the process's peak working set
-/// is printed at the end of each case.
+/// /dev/null, once kept in memory and once written to a file. Several sizes show whether memory grows
+/// with the file; the process's peak working set is printed at the end of each case.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
@@ -32,8 +32,9 @@ public class HttpDownloadBenchmarks
     private GameContext context = null!;
     private TimerManager timers = null!;
     private string url = "";
+    private string savePath = "";
 
-    [Params(20, 200)]
+    [Params(20, 50, 200)]
     public int Megabytes { get; set; }
 
     [GlobalSetup]
@@ -43,6 +44,7 @@ public class HttpDownloadBenchmarks
         tree.Write("big.bin", SampleData.HalfRandomHalfText(Megabytes << 20));
         nginx = NginxServer.Start(tree.Path);
         url = nginx.Url("big.bin");
+        savePath = tree["saved/big.bin"];
 
         home = new TempDir("vondari-bench-world-");
         var world = new World(new WorldOptions(new ManualClock(), new EnginePaths(home["data"], home["package"]),
@@ -62,20 +64,27 @@ public class HttpDownloadBenchmarks
     public void Curl() => ExternalTool.Run($"curl -s -f -o /dev/null {ExternalTool.Quote(url)}");
 
     [Benchmark]
-    public long Request()
+    public long Request() => Download(new RequestInfo(), www => www.Bytes.Length);
+
+    [Benchmark(Description = "HttpRequest to file")]
+    public long RequestToFile()
+    {
+        var length = Download(new RequestInfo { savePath = savePath }, _ => new FileInfo(savePath).Length);
+        File.Delete(savePath);
+        return length;
+    }
+
+    private long Download(RequestInfo info, Func<WebRequest, long> measure)
     {
         long received = -1;
-        var info = new RequestInfo
+        info.path = url;
+        info.tryCount = 1;
+        info.succeCallback = (www, _) =>
         {
-            path = url,
-            tryCount = 1,
-            succeCallback = (www, _) =>
-            {
-                received = www.Bytes.Length;
-                www.Dispose();
-            },
-            failCallback = e => throw new InvalidOperationException(e),
+            received = measure(www);
+            www.Dispose();
         };
+        info.failCallback = e => throw new InvalidOperationException(e);
         new HttpRequest(info, context, timers).Download();
         while (received < 0)
         {

@@ -9,6 +9,7 @@ namespace Vondari.Engine.Web;
 /// publishes through volatile fields (the body before the done flag), so no lock is needed. A
 /// routine can yield the request and resumes once it is done. <see cref="Dispose"/> releases the
 /// body and aborts a transfer still under way. A file location is read inside <see cref="Get"/>.
+/// <see cref="GetToFile"/> writes the body to a file instead of memory, from either kind of source.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private readonly CancellationTokenSource abort = new();
     private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly long maxBodyBytes;
+    private readonly string? savePath;
     private int state = Running;
     private volatile bool isDone;
     private volatile bool disposed;
@@ -30,10 +32,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private string? text;
     private long bytesReceived;
 
-    private WebRequest(string url, long maxBodyBytes)
+    private WebRequest(string url, long maxBodyBytes, string? savePath)
     {
         Url = url;
         this.maxBodyBytes = maxBodyBytes;
+        this.savePath = savePath is null ? null : Path.GetFullPath(savePath);
     }
 
     /// <summary>Starts a GET of <paramref name="url"/>; a body longer than <paramref name="maxBodyBytes"/> is refused unread.</summary>
@@ -42,12 +45,30 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBodyBytes, Array.MaxLength);
-        var request = new WebRequest(url, maxBodyBytes);
+        var request = new WebRequest(url, maxBodyBytes, null);
+        request.Start();
+        return request;
+    }
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> whose body goes to the file at <paramref name="path"/>,
+    /// which appears, whole, only when the request succeeds; until then and after a failure or
+    /// <see cref="Dispose"/> the path keeps what it had. <see cref="Bytes"/> stays empty.
+    /// </summary>
+    public static WebRequest GetToFile(string url, string path, long maxBodyBytes = DefaultMaxBodyBytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBodyBytes);
+        var request = new WebRequest(url, maxBodyBytes, path);
         request.Start();
         return request;
     }
 
     public string Url { get; }
+
+    /// <summary>The full path a download to a file writes; null for a body kept in memory.</summary>
+    public string? SavePath => savePath;
 
     public bool IsDone => isDone;
 
@@ -63,7 +84,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Bytes received so far.</summary>
     public long BytesReceived => Interlocked.Read(ref bytesReceived);
 
-    /// <summary>The body; empty while running and after a failure.</summary>
+    /// <summary>The body; empty while running, after a failure and when it went to a file.</summary>
     public byte[] Bytes
     {
         get
@@ -101,7 +122,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private void Start()
     {
-        if (FileLocation.IsFileUrl(Url))
+        if (FileLocation.IsFileUrl(Url) && savePath != null)
+        {
+            var source = FileLocation.ToPath(Url);
+            Run(ct => CopyFileAsync(source, ct));
+        }
+        else if (FileLocation.IsFileUrl(Url))
         {
             ReadFileNow(FileLocation.ToPath(Url));
             completion.SetResult();
@@ -118,14 +144,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private void Run(Func<CancellationToken, Task<byte[]>> transfer)
+    private void Run(Func<CancellationToken, Task<byte[]?>> transfer)
     {
         var ct = abort.Token;
+        var turn = savePath is null ? Task.CompletedTask : WriteQueue.Enter(savePath, completion.Task);
         Task.Run(async () =>
         {
             try
             {
-                Finish(await transfer(ct).ConfigureAwait(false), null);
+                await turn.ConfigureAwait(false);
+                var result = await transfer(ct).ConfigureAwait(false);
+                if (savePath is null) Finish(result, null);
+                else CommitFile(savePath);
             }
             catch (Exception e)
             {
@@ -133,12 +163,47 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             finally
             {
+                if (savePath != null) WriteQueue.Leave(savePath, completion.Task);
                 completion.SetResult();
             }
         }, CancellationToken.None);
     }
 
-    private async Task<byte[]> GetAsync(Uri uri, CancellationToken ct)
+    /// <summary>
+    /// The outcome is claimed before the rename, so a request released at the last moment never
+    /// leaves a file behind that it reports as aborted.
+    /// </summary>
+    private void CommitFile(string path)
+    {
+        if (!TryClaim())
+        {
+            FileBody.DeletePart(path);
+            return;
+        }
+        try
+        {
+            FileBody.Commit(path);
+            Publish(null, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileBody.DeletePart(path);
+            Publish(null, e.Message);
+        }
+    }
+
+    /// <summary>A file location saved to a file is copied on the worker, like a transfer: it may be large.</summary>
+    private async Task<byte[]?> CopyFileAsync(string source, CancellationToken ct)
+    {
+        await using var stream = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0,
+            FileOptions.Asynchronous | FileOptions.SequentialScan);
+        var length = stream.Length;
+        await FileBody.WritePartAsync(stream, length, maxBodyBytes, savePath!, n => Received(n, length), ct)
+            .ConfigureAwait(false);
+        return null;
+    }
+
+    private async Task<byte[]?> GetAsync(Uri uri, CancellationToken ct)
     {
         using var request = WebTransport.NewGet(uri);
         using var response = await WebTransport.Client
@@ -148,6 +213,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             throw new HttpRequestException($"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}".TrimEnd());
         var length = response.Content.Headers.ContentLength;
         await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        if (savePath != null)
+        {
+            await FileBody.WritePartAsync(stream, length, maxBodyBytes, savePath, n => Received(n, length), ct)
+                .ConfigureAwait(false);
+            return null;
+        }
         return await BodyReader.ReadAsync(stream, length, maxBodyBytes, n => Received(n, length), ct)
             .ConfigureAwait(false);
     }
@@ -185,10 +256,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The first of the worker and <see cref="Dispose"/> to get here decides the outcome.</summary>
     private void Finish(byte[]? result, string? failure)
     {
-        if (Interlocked.CompareExchange(ref state, Finished, Running) != Running) return;
+        if (TryClaim()) Publish(result, failure);
+    }
+
+    private bool TryClaim() => Interlocked.CompareExchange(ref state, Finished, Running) == Running;
+
+    /// <summary>Success is a null <paramref name="failure"/>; the body is null when it went to a file.</summary>
+    private void Publish(byte[]? result, string? failure)
+    {
         body = result;
         error = failure;
-        if (result != null) progress = 1f;
+        if (failure is null) progress = 1f;
         isDone = true;
     }
 }

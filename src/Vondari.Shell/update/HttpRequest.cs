@@ -105,7 +105,9 @@ public sealed class HttpRequest
         // A check left over from the replaced attempt would judge this one too early.
         timers.RemoveTask(checkTask);
 
-        var www = WebRequest.Get(url);
+        var www = string.IsNullOrEmpty(requestInfo.savePath)
+            ? WebRequest.Get(url)
+            : WebRequest.GetToFile(url, requestInfo.savePath);
         requestInfo.www = www;
         progress = 0;
         Arm();

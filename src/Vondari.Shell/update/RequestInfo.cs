@@ -26,6 +26,12 @@ public sealed class RequestInfo
     /// <summary>The current attempt's transfer.</summary>
     public WebRequest? www;
 
+    /// <summary>
+    /// When set, the body is written to this file rather than kept in memory; the file is there,
+    /// whole, when <see cref="succeCallback"/> runs, and a failed attempt leaves it as it was.
+    /// </summary>
+    public string? savePath;
+
     /// <summary>Passed unchanged to <see cref="succeCallback"/>, usually the file's relative path.</summary>
     public string args = "";
 }
