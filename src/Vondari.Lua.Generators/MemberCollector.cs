@@ -29,7 +29,7 @@ namespace Vondari.Lua.Generators
         public bool IsStatic => Kind >= SlotKind.StaticMethod;
     }
 
-    /// <summary>Finds what of a type the scripts reach, by the rules of Part 2.3.</summary>
+    /// <summary>Finds what of a type the scripts reach by the export rules: operations, properties and fields under their own names, callbacks assign-only, constants read-only.</summary>
     internal sealed class MemberCollector
     {
         private static readonly HashSet<string> ObjectMembers = new HashSet<string> { "ToString", "Equals", "GetHashCode", "GetType", "Finalize", "MemberwiseClone", "ReferenceEquals" };

@@ -1,7 +1,7 @@
 namespace Vondari.Lua;
 
 /// <summary>
-/// Marks a type whose public members the scripts reach (Part 2.3). The source generator writes its
+/// Marks a type whose public members the scripts reach. The source generator writes its
 /// registration at build time; the type appears in the assembly's generated <c>LuaExports.Types</c>.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface, Inherited = false)]

@@ -5,7 +5,7 @@ namespace Vondari.Shell.Lua;
 
 /// <summary>
 /// Forwards the first frame ("Start") and every physics step ("FixedUpdate") to an instance of
-/// the Lua class a script names with <see cref="SetClass"/>; inert until then (Part 2.2).
+/// the Lua class a script names with <see cref="SetClass"/>; inert until then.
 /// </summary>
 [LuaExport]
 public class LuaBehaviourBase : Behaviour

@@ -7,7 +7,7 @@ namespace Vondari.Shell.Lua;
 /// <summary>
 /// Forwards the first frame ("Start" with the own transform), every physics step
 /// ("FixedUpdate"), and pointer down and up ("OnPointerDown", "OnPointerUp", without the event
-/// record) to an instance of the Lua class named by <see cref="SetClass"/> (Part 2.2).
+/// record) to an instance of the Lua class named by <see cref="SetClass"/>.
 /// </summary>
 [LuaExport]
 public class LuaBehaviourDownUpBase : Behaviour, IPointerDownHandler, IPointerUpHandler

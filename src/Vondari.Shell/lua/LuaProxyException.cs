@@ -1,6 +1,6 @@
 namespace Vondari.Shell.Lua;
 
-/// <summary>A class proxy could not be made (Part 2.2): the message is the Part's text.</summary>
+/// <summary>A class proxy could not be made: the message is the system's own text for the reason.</summary>
 public sealed class LuaProxyException : Exception
 {
     public LuaProxyException(string message, Exception? inner = null) : base(message, inner)

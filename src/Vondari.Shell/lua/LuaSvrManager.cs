@@ -8,7 +8,7 @@ using Vondari.Shell.Update;
 namespace Vondari.Shell.Lua;
 
 /// <summary>
-/// The one Lua state (Part 2.1): start-up through the binding layer, the shell's module loader,
+/// The one Lua state: start-up through the binding layer, the shell's module loader,
 /// the appended search path, the global <c>ctx</c>, and the script set-up. Main thread only.
 /// </summary>
 public sealed class LuaSvrManager
@@ -205,7 +205,7 @@ public sealed class LuaSvrManager
     private bool SetupFileIsOk() =>
         !State.GetGlobal(ScriptContract.Globals.SetupFileIsOk).IsNil || !State.GetGlobal(ScriptContract.Globals.Require).IsNil;
 
-    /// <summary>The loading page's repair prompt (Part 9.1).</summary>
+    /// <summary>The loading page's repair prompt.</summary>
     private void ShowFixClient()
     {
         Log.Warn("the set-up file set neither " + ScriptContract.Globals.SetupFileIsOk + " nor " + ScriptContract.Globals.Require);

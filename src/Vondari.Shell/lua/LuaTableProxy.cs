@@ -3,7 +3,7 @@ using Vondari.Lua;
 namespace Vondari.Shell.Lua;
 
 /// <summary>
-/// A handle on one instance of a Lua class, made by the class's <c>New</c> (Part 2.2). Methods are
+/// A handle on one instance of a Lua class, made by the class's <c>New</c>. Methods are
 /// looked up by name once (hits and misses are both cached); a missing method is skipped; an error
 /// in a method is logged and swallowed. Construction either yields a proxy or raises an error.
 /// Main thread only.

@@ -1,8 +1,8 @@
 using Vondari.Lua;
 using Vondari.Shell.Startup;
 
-// The shell's own types of Part 2.3 whose classes live outside lua/: exported here with the
-// members the Part lists (GameContext: its operations, four fields and every property).
+// The shell's own script-facing types whose classes live outside lua/: exported here with the
+// members the scripts may reach (GameContext: its operations, four fields and every property).
 [assembly: LuaExportType(typeof(GameContext), AllProperties = true, Members = [
     "Activate", "GetRemoteTxt", "CameraInit", "InvokeNextFrame", "InvokeNextNFrame", "DoUnloadUnusedAssets", "Tick",
     "ReadBaseSetting", "InitChannleInfo", "ConvertLocalBaseSetting", "ConvertPhpBaseSetting", "ConvertRemoteBaseSetting",

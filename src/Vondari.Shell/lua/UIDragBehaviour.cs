@@ -6,7 +6,7 @@ namespace Vondari.Shell.Lua;
 
 /// <summary>
 /// Hands drag begin, drag and drag end to callbacks a script assigns (assign-only from Lua),
-/// with the engine's pointer-event record unchanged (Part 2.2). A callback's error is logged.
+/// with the engine's pointer-event record unchanged. A callback's error is logged.
 /// </summary>
 [LuaExport]
 public class UIDragBehaviour : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
