@@ -7,8 +7,8 @@ namespace Vondari.Benchmarks;
 
 /// <summary>
 /// Opening bundles and loading every object (each checked against its digest), against reading
-/// the same files whole: a thousand small bundles of four objects, and one 50 MB bundle of fifty
-/// 1 MB objects. The files are in the page cache, so this is the cost over the bare read.
+/// the same files whole: a thousand small bundles of four objects, one 50 MB bundle of fifty
+/// 1 MB objects, and one bundle of a single 50 MB object (checked chunk by chunk across cores). The files are in the page cache, so this is the cost over the bare read.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
@@ -19,6 +19,7 @@ public class BundleLoadBenchmarks
     private TempDir dir = null!;
     private string[] small = [];
     private string large = "";
+    private string single = "";
 
     [GlobalSetup]
     public void Setup()
@@ -42,6 +43,9 @@ public class BundleLoadBenchmarks
         var big = new BundleWriter();
         for (var o = 0; o < 50; o++) big.Add("part" + o, BundleObjectKind.Data, data.AsSpan(o << 20, 1 << 20).ToArray());
         large = dir.Write("large.folder", big.ToArray());
+        var one = new BundleWriter();
+        one.Add("whole", BundleObjectKind.Data, data);
+        single = dir.Write("single.folder", one.ToArray());
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("1000 small")]
@@ -65,6 +69,12 @@ public class BundleLoadBenchmarks
 
     [Benchmark, BenchmarkCategory("one 50 MB")]
     public long LoadLargeBundle() => LoadAll(large);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("one 50 MB object")]
+    public async Task<long> ReadSingleObjectFile() => (await File.ReadAllBytesAsync(single)).Length;
+
+    [Benchmark, BenchmarkCategory("one 50 MB object")]
+    public long LoadSingleObjectBundle() => LoadAll(single);
 
     [GlobalCleanup]
     public void Cleanup() => dir.Dispose();

@@ -7,11 +7,11 @@ namespace Vondari.Engine.Bundles;
 
 /// <summary>
 /// An open bundle: its table is read at open, each object's bytes only when loaded, and each
-/// object is checked against its digest. Closing keeps the objects already loaded.
+/// object's chunks are checked against their digests. Closing keeps the objects already loaded.
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
-    /// <summary>Above this many bytes of objects, loading them all checks their digests on several cores.</summary>
+    /// <summary>Above this many bytes, a load reads and checks its chunks on several cores.</summary>
     private const long ParallelBytes = 4 << 20;
 
     private readonly BundleSource source;
@@ -52,34 +52,10 @@ public sealed class AssetBundle : IDisposable
 
     /// <summary>Loads one object by name; null when the bundle has none by that name.</summary>
     public BundleObject? LoadAsset(string objectName) =>
-        byName.TryGetValue(objectName, out var entry) ? Load(entry) : null;
+        byName.TryGetValue(objectName, out var entry) ? Load([entry])[0] : null;
 
     /// <summary>Every object in table order; a damaged one fails the call, the first in table order being reported.</summary>
-    public IReadOnlyList<BundleObject> LoadAllAssets()
-    {
-        ObjectDisposedException.ThrowIf(closed, this);
-        var objects = new BundleObject[Entries.Count];
-        if (Entries.Count < 2 || Entries.Sum(e => e.Size) < ParallelBytes)
-        {
-            for (var i = 0; i < objects.Length; i++) objects[i] = Load(Entries[i]);
-            return objects;
-        }
-        // Hashing is most of the cost of a large bundle, and the objects are independent.
-        var failures = new Exception?[objects.Length];
-        Parallel.For(0, objects.Length, i =>
-        {
-            try
-            {
-                objects[i] = Load(Entries[i]);
-            }
-            catch (Exception e)
-            {
-                failures[i] = e;
-            }
-        });
-        if (Array.Find(failures, f => f != null) is { } first) ExceptionDispatchInfo.Throw(first);
-        return objects;
-    }
+    public IReadOnlyList<BundleObject> LoadAllAssets() => Load(Entries);
 
     public BundleRequest<IReadOnlyList<BundleObject>> LoadAllAssetsAsync() => BundleRequest<IReadOnlyList<BundleObject>>.Run(LoadAllAssets);
 
@@ -93,15 +69,67 @@ public sealed class AssetBundle : IDisposable
         source.Dispose();
     }
 
-    private BundleObject Load(BundleEntry entry)
+    private BundleObject[] Load(IReadOnlyList<BundleEntry> entries)
     {
         ObjectDisposedException.ThrowIf(closed, this);
-        // Every byte is overwritten by the read, which throws rather than return a short buffer.
-        var bytes = entry.Size <= Array.MaxLength ? GC.AllocateUninitializedArray<byte>((int)entry.Size) : new byte[entry.Size];
-        source.Read(dataStart + entry.Offset, bytes);
-        if (!SHA256.HashData(bytes).AsSpan().SequenceEqual(entry.Sha256))
+        var buffers = new byte[entries.Count][];
+        long total = 0;
+        for (var i = 0; i < buffers.Length; i++)
+        {
+            // Every byte is overwritten by the reads, which throw rather than leave a gap.
+            var size = entries[i].Size;
+            buffers[i] = size <= Array.MaxLength ? GC.AllocateUninitializedArray<byte>((int)size) : new byte[size];
+            total += size;
+        }
+        if (total < ParallelBytes)
+        {
+            for (var i = 0; i < buffers.Length; i++)
+                for (var c = 0; c < entries[i].ChunkCount; c++) ReadChunk(entries[i], buffers[i], c);
+        }
+        else
+        {
+            ReadChunksInParallel(entries, buffers);
+        }
+        var objects = new BundleObject[buffers.Length];
+        for (var i = 0; i < objects.Length; i++) objects[i] = new BundleObject(entries[i].Name, entries[i].Kind, buffers[i]);
+        return objects;
+    }
+
+    /// <summary>
+    /// Reading and hashing are most of the cost of a large bundle, and every chunk is independent,
+    /// so the chunks of all objects (a large object's too) are read and checked across cores.
+    /// </summary>
+    private void ReadChunksInParallel(IReadOnlyList<BundleEntry> entries, byte[][] buffers)
+    {
+        var work = new List<(int Entry, int Chunk)>();
+        for (var i = 0; i < entries.Count; i++)
+            for (var c = 0; c < entries[i].ChunkCount; c++) work.Add((i, c));
+        var failures = new Exception?[entries.Count];
+        Parallel.For(0, work.Count, w =>
+        {
+            var (i, c) = work[w];
+            if (Volatile.Read(ref failures[i]) != null) return;
+            try
+            {
+                ReadChunk(entries[i], buffers[i], c);
+            }
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref failures[i], e, null);
+            }
+        });
+        if (Array.Find(failures, f => f != null) is { } first) ExceptionDispatchInfo.Throw(first);
+    }
+
+    private void ReadChunk(BundleEntry entry, byte[] bytes, int chunk)
+    {
+        var (start, length) = entry.Chunk(chunk);
+        var span = bytes.AsSpan(start, length);
+        source.Read(dataStart + entry.Offset + start, span);
+        Span<byte> digest = stackalloc byte[BundleFormat.DigestSize];
+        SHA256.HashData(span, digest);
+        if (!digest.SequenceEqual(entry.Digest(chunk)))
             throw new BundleException($"object '{entry.Name}' of bundle {Name} does not match its digest");
-        return new BundleObject(entry.Name, entry.Kind, bytes);
     }
 
     private static (IReadOnlyList<BundleEntry>, Dictionary<string, BundleEntry>, long) ReadTable(BundleSource source)
@@ -111,7 +139,7 @@ public sealed class AssetBundle : IDisposable
         source.Read(0, header);
         if (!header[..4].SequenceEqual(BundleFormat.Magic)) throw new BundleException("not a bundle (bad magic)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version != BundleFormat.Version) throw new BundleException($"unsupported bundle version {version}");
+        if (version is not (BundleFormat.Version or BundleFormat.WholeObjectVersion)) throw new BundleException($"unsupported bundle version {version}");
         var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
         var tableLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
         if (count is < 0 or > BundleFormat.MaxEntries) throw new BundleException($"bad object count {count}");
@@ -137,10 +165,16 @@ public sealed class AssetBundle : IDisposable
             var name = Encoding.UTF8.GetString(reader.Bytes(nameLength));
             var offset = reader.Int64();
             var size = reader.Int64();
-            var digest = reader.Bytes(BundleFormat.DigestSize).ToArray();
             if (offset < 0 || size < 0 || size > BundleFormat.MaxObjectBytes || offset + size > dataLength)
                 throw new BundleException($"object '{name}' lies outside the bundle");
-            var entry = new BundleEntry(name, kind, offset, size, digest);
+            // The size is bounded above, so the digest count is too; the reader checks the table holds them.
+            var wholeObject = version == BundleFormat.WholeObjectVersion;
+            var chunks = wholeObject ? 1 : BundleFormat.ChunkCount(size);
+            var entry = new BundleEntry(name, kind, offset, size)
+            {
+                ChunkBytes = wholeObject ? Math.Max(size, 1) : BundleFormat.ChunkBytes,
+                Digests = reader.Bytes(chunks * BundleFormat.DigestSize).ToArray(),
+            };
             if (!byName.TryAdd(name, entry)) throw new BundleException("two objects share a name");
             entries.Add(entry);
         }

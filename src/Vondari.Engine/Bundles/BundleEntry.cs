@@ -1,4 +1,22 @@
 namespace Vondari.Engine.Bundles;
 
-/// <summary>One named object in a bundle's table: where its bytes are and what they must hash to.</summary>
-public sealed record BundleEntry(string Name, BundleObjectKind Kind, long Offset, long Size, byte[] Sha256);
+/// <summary>One named object in a bundle's table: where its bytes are.</summary>
+public sealed record BundleEntry(string Name, BundleObjectKind Kind, long Offset, long Size)
+{
+    /// <summary>Bytes covered by each digest: the whole object in a version 1 file, fixed chunks after.</summary>
+    internal long ChunkBytes { get; init; } = BundleFormat.ChunkBytes;
+
+    /// <summary>The SHA-256 of each chunk in order, back to back.</summary>
+    internal byte[] Digests { get; init; } = [];
+
+    internal int ChunkCount => Digests.Length / BundleFormat.DigestSize;
+
+    internal ReadOnlySpan<byte> Digest(int chunk) => Digests.AsSpan(chunk * BundleFormat.DigestSize, BundleFormat.DigestSize);
+
+    /// <summary>Start and length of a chunk within the object's bytes.</summary>
+    internal (int Start, int Length) Chunk(int chunk)
+    {
+        var start = chunk * ChunkBytes;
+        return ((int)start, (int)Math.Min(ChunkBytes, Size - start));
+    }
+}

@@ -49,6 +49,7 @@ public sealed class BundleWriter
         using var table = new MemoryStream();
         using var w = new BinaryWriter(table, Encoding.UTF8, leaveOpen: true);
         long offset = 0;
+        Span<byte> digest = stackalloc byte[BundleFormat.DigestSize];
         foreach (var (name, kind, bytes) in objects)
         {
             var nameBytes = Encoding.UTF8.GetBytes(name);
@@ -57,7 +58,12 @@ public sealed class BundleWriter
             w.Write(nameBytes);
             w.Write(offset);
             w.Write((long)bytes.Length);
-            w.Write(SHA256.HashData(bytes));
+            for (var c = 0; c < BundleFormat.ChunkCount(bytes.Length); c++)
+            {
+                var start = c * BundleFormat.ChunkBytes;
+                SHA256.HashData(bytes.AsSpan(start, Math.Min(BundleFormat.ChunkBytes, bytes.Length - start)), digest);
+                w.Write(digest);
+            }
             offset += bytes.Length;
         }
         w.Flush();

@@ -128,6 +128,95 @@ public class AssetBundleTests : IDisposable
         Assert.All(all, o => Assert.True(o.Bytes.AsSpan().IndexOfAnyExcept((byte)(o.Name[^1] - '0')) < 0));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_damaged_chunk_of_a_large_object_fails_that_object_by_name_and_only_that_object(int chunk)
+    {
+        const int size = (4 << 20) + 123;
+        var large = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+        var w = new BundleWriter();
+        w.Add("large", BundleObjectKind.Data, large);
+        w.Add("small", BundleObjectKind.Data, [1, 2, 3]);
+        var bytes = w.ToArray();
+        var largeStart = bytes.Length - 3 - size;
+        var file = Path.Combine(dir, "chunked.folder");
+        File.WriteAllBytes(file, bytes);
+        using (var whole = AssetBundle.LoadFromFile(file)) Assert.Equal(large, whole.LoadAsset("large")!.Bytes);
+
+        bytes[largeStart + chunk * (1 << 20) + 100] ^= 0x40;
+        File.WriteAllBytes(file, bytes);
+        using var bundle = AssetBundle.LoadFromFile(file);
+        Assert.Contains("'large'", Assert.Throws<BundleException>(() => bundle.LoadAsset("large")).Message);
+        Assert.Contains("'large'", Assert.Throws<BundleException>(() => bundle.LoadAllAssets()).Message);
+        Assert.Equal([1, 2, 3], bundle.LoadAsset("small")!.Bytes);
+    }
+
+    [Fact]
+    public void A_version_1_bundle_with_one_digest_per_object_still_reads_and_is_still_checked()
+    {
+        var objects = new (string Name, byte[] Bytes)[] { ("a.txt", "hello"u8.ToArray()), ("empty", []), ("b.bin", [9, 8, 7]) };
+        var bytes = VersionOne(objects);
+        using (var bundle = AssetBundle.LoadFromMemory(bytes, "old"))
+        {
+            Assert.Equal(objects.Select(o => o.Name), bundle.Entries.Select(e => e.Name));
+            Assert.Equal(objects.Select(o => o.Bytes), bundle.LoadAllAssets().Select(o => o.Bytes));
+        }
+        bytes[^1] ^= 1;
+        using var damaged = AssetBundle.LoadFromMemory(bytes, "old");
+        Assert.Equal("hello", damaged.LoadAsset("a.txt")!.Text);
+        Assert.Contains("'b.bin'", Assert.Throws<BundleException>(() => damaged.LoadAsset("b.bin")).Message);
+    }
+
+    [Fact]
+    public void A_table_missing_a_large_objects_chunk_digests_is_refused()
+    {
+        var w = new BundleWriter();
+        w.Add("x", BundleObjectKind.Data, new byte[(1 << 20) + 1]);
+        var bytes = w.ToArray();
+        // Claim a larger object (still inside the file) whose extra digest the table does not hold.
+        var sizeAt = BundleFormatOffsets.Table + 1 + 2 + 1 + 8;
+        BitConverter.GetBytes((long)(1 << 20) * 3).CopyTo(bytes, sizeAt);
+        var padded = bytes.Concat(new byte[2 << 20]).ToArray();
+        System.Security.Cryptography.SHA256.HashData(padded.AsSpan(BundleFormatOffsets.Table, BitConverter.ToInt32(padded, 12))).CopyTo(padded, 16);
+        Assert.Contains("truncated", Assert.Throws<BundleException>(() => AssetBundle.LoadFromMemory(padded)).Message);
+    }
+
+    /// <summary>A version 1 file, laid out by hand: one SHA-256 of each whole object.</summary>
+    private static byte[] VersionOne((string Name, byte[] Bytes)[] objects)
+    {
+        using var table = new MemoryStream();
+        using (var t = new BinaryWriter(table, Encoding.UTF8, leaveOpen: true))
+        {
+            long offset = 0;
+            foreach (var (name, data) in objects)
+            {
+                var nameBytes = Encoding.UTF8.GetBytes(name);
+                t.Write((byte)BundleObjectKind.Data);
+                t.Write((ushort)nameBytes.Length);
+                t.Write(nameBytes);
+                t.Write(offset);
+                t.Write((long)data.Length);
+                t.Write(System.Security.Cryptography.SHA256.HashData(data));
+                offset += data.Length;
+            }
+        }
+        using var file = new MemoryStream();
+        using (var f = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            f.Write("VNDB"u8);
+            f.Write((ushort)1);
+            f.Write((ushort)0);
+            f.Write(objects.Length);
+            f.Write((int)table.Length);
+            f.Write(System.Security.Cryptography.SHA256.HashData(table.ToArray()));
+            f.Write(table.ToArray());
+            foreach (var o in objects) f.Write(o.Bytes);
+        }
+        return file.ToArray();
+    }
+
     [Fact]
     public void Names_must_be_unique_within_a_bundle()
     {
