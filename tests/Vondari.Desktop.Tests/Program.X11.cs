@@ -88,6 +88,9 @@ public static partial class Program
     {
         public static string? Failed { get; private set; }
 
+        /// <summary>Whether xdotool has finished every command it was given.</summary>
+        public static bool Done { get; private set; }
+
         public string[] Arguments { get; set; } = [];
 
         private Process? process;
@@ -103,6 +106,7 @@ public static partial class Program
             if (process is { HasExited: true } p)
             {
                 if (p.ExitCode != 0) Failed = $"exit {p.ExitCode}: {p.StandardError.ReadToEnd().Trim()}";
+                else Done = true;
                 p.Dispose();
                 process = null;
             }

@@ -28,6 +28,8 @@ public static partial class Program
                 ["--xclick", var font] => XClick(font),
                 ["--resize", var png, var font] => Resize(png, font),
                 ["--close", var font] => Close(font),
+                ["--restore", var png, var mode, var font] => Restore(png, mode, font),
+                ["--close-player", var client, var title, var at, .. var rest] => ClosePlayer(client, title, at, rest),
                 ["--glyphs", var png, var font, var fallback] => Glyphs(png, font, fallback),
                 ["--fps", var sprites, var texts, var seconds, var font, var fallback] =>
                     RenderFps.Measure(NewWorld(), int.Parse(sprites), int.Parse(texts), double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), font, fallback),

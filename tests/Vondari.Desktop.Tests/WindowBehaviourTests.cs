@@ -44,6 +44,36 @@ public class WindowBehaviourTests
     }
 
     [Fact]
+    public void A_minimised_and_restored_window_draws_the_same_frame_as_one_left_alone()
+    {
+        var dir = Directory.CreateTempSubdirectory("vondari-restore-").FullName;
+        try
+        {
+            var shots = new Dictionary<string, Screenshot>();
+            foreach (var mode in new[] { "stay", "minimise" })
+            {
+                var png = Path.Combine(dir, mode + ".png");
+                var run = ChildProcess.Run(Xvfb, ["--restore", png, mode, ChildProcess.FontPath]);
+                Assert.True(run.ExitCode == 0 && run.Error.Length == 0, Explain(run));
+                if (mode == "minimise") Assert.Contains("minimised True, restored True, screen 1280x720", run.Output);
+                shots[mode] = new Screenshot(png);
+            }
+            var (stay, restored) = (shots["stay"], shots["minimise"]);
+            Assert.Equal((stay.Width, stay.Height), (restored.Width, restored.Height));
+            var differing = 0;
+            for (var y = 0; y < stay.Height; y++)
+                for (var x = 0; x < stay.Width; x++)
+                    if (stay.At(x, y) != restored.At(x, y)) differing++;
+            Assert.Equal(0, differing);
+            Assert.Equal((255, 0, 0), restored.At(340, 360));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Closing_the_window_quits_the_world_and_tells_its_behaviours()
     {
         var run = ChildProcess.Run(Xvfb, ["--close", ChildProcess.FontPath]);

@@ -12,6 +12,9 @@ internal static unsafe partial class SdlNative
     public const string Library = "libSDL2-2.0.so.0";
     public const uint SDL_INIT_VIDEO = 0x20;
     public const uint SDL_QUIT = 0x100;
+    public const uint SDL_WINDOWEVENT = 0x200;
+    public const byte SDL_WINDOWEVENT_MINIMIZED = 7;
+    public const byte SDL_WINDOWEVENT_RESTORED = 9;
     public const uint SDL_KEYDOWN = 0x300;
     public const uint SDL_KEYUP = 0x301;
     public const uint SDL_MOUSEMOTION = 0x400;
