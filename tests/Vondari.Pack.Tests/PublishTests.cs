@@ -31,6 +31,16 @@ public class PublishTests
         tool.Run(["publish", "{root}/src", "--version", version, "--tree", "{root}/tree", .. more]);
 
     [Fact]
+    public void KeygenAndCdnNameTheKeyCommandAndTheTree()
+    {
+        using var tool = Source();
+        Assert.Equal(0, tool.Run("keygen", "{root}/private.pem", "{root}/public.pem"));
+        Assert.Equal(0, tool.Run("publish", "{root}/src", "--version", "1", "--cdn", "{root}/tree",
+            "--key", "{root}/private.pem", "--base-settings", "{root}/settings.json"));
+        Assert.True(File.Exists(tool["tree/android_patch/1/_version.json.sig"]));
+    }
+
+    [Fact]
     public void ASecondVersionHoldsOnlyWhatChangedAndEveryRecordPointsAtItsContent()
     {
         using var tool = Source();

@@ -19,6 +19,7 @@ internal static class PackTool
             (args.Count == 0 ? stderr : stdout).Write(PackOptions.Usage);
             return args.Count == 0 ? BadUsage : 0;
         }
+        args = WithAliases(args);
         try
         {
             if (args[0] == BundlesCommand.Name) return BundlesCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
@@ -58,6 +59,13 @@ internal static class PackTool
             "key create" => CreateKeys(o[0], o[1], stdout),
             _ => throw new UsageException($"unknown command '{options.Name}'"),
         };
+    }
+
+    /// <summary>"keygen" is "key create"; "--cdn TREE" names the content-server tree like "--tree".</summary>
+    private static IReadOnlyList<string> WithAliases(IReadOnlyList<string> args)
+    {
+        IEnumerable<string> all = args[0] == "keygen" ? ["key", "create", .. args.Skip(1)] : args;
+        return all.Select(a => a == "--cdn" ? "--tree" : a).ToList();
     }
 
     private static string Platform(PackOptions options) => options.Value("--platform") ?? PackValidator.ServerPlatforms[0];

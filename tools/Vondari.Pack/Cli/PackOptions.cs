@@ -13,11 +13,11 @@ internal sealed record PackOptions(string Name, IReadOnlyList<string> Operands, 
           manifest create DIR --patch-version V OUT   write the compressed version list of a tree
           bundles SRC OUT                             pack a content folder into bundles and their asset record
           scripts CODE DATA OUT                       pack script and data files into the two script bundles
-          publish SRC --version V --tree TREE         publish SRC as resource version V into a content-server tree
+          publish SRC --version V --tree TREE         publish SRC as resource version V into a content-server tree (--cdn TREE too)
               [--platform android|ios|mac|pc] [--base-settings FILE] [--subpackage DIR=NAME ...] [--key PRIVATE.pem]
           package SRC --version V --out DIR           write the package's streaming assets for version V
               [--zip] [--tree TREE [--platform P]] [--subpackage DIR=NAME ...] [--base-settings FILE] [--public-key PUBLIC.pem]
-          key create PRIVATE.pem PUBLIC.pem           make a version-list signing key pair
+          key create PRIVATE.pem PUBLIC.pem           make a version-list signing key pair (also: keygen)
         """;
 
     /// <summary>Commands named by one word; every other command is a group and an action.</summary>
