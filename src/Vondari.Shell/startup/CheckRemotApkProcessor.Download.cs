@@ -22,6 +22,14 @@ public sealed partial class CheckRemotApkProcessor
 
     private (string Version, string Name) apkTarget;
 
+    /// <summary>
+    /// The reply member with the installer's hex SHA-256. When the service gives it, an installer
+    /// whose bytes do not match is never handed to the platform.
+    /// </summary>
+    public const string ApkDigestMember = "apk_sha256";
+
+    private string? apkSha256;
+
     public void DownloadApk(string remoteApkVersion, string apkName)
     {
         ctx.AlertWindow.Hide();
@@ -82,8 +90,15 @@ public sealed partial class CheckRemotApkProcessor
     public void WriteApkFile(WebRequest www)
     {
         var path = ctx.ApkTmpPath;
-        AtomicFile.WriteAllBytes(path, www.Bytes);
+        var bytes = www.Bytes;
         www.Dispose();
+        if (apkSha256 is { Length: > 0 } expected
+            && !string.Equals(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes)), expected, StringComparison.OrdinalIgnoreCase))
+        {
+            DownloadApkFailed("the installer does not match its digest");
+            return;
+        }
+        AtomicFile.WriteAllBytes(path, bytes);
         RunDownloadApk(path);
     }
 

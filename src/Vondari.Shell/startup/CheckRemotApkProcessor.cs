@@ -153,6 +153,7 @@ public sealed partial class CheckRemotApkProcessor : Processor
             CheckFailCallback("the version service's reply lacks \"size\" or \"apkName\"");
             return;
         }
+        apkSha256 = Member(reply, ApkDigestMember);
         if (ctx.World.Platform == RuntimePlatform.Android) OfferApk(remote, size, apkName);
         else if (ctx.World.Platform == RuntimePlatform.IPhonePlayer) OfferIos(remote, apkName, Member(reply, "appUrl") ?? "");
         else Fire();

@@ -18,9 +18,9 @@ public sealed class VersionService : IDisposable
     public CdnServer Cdn { get; }
 
     /// <summary>The service's next answers; the server reads the file on every request.</summary>
-    public void Reply(string apkVersion, string downloadApkPath = "") => Tree.Write("check_apk_version.json", $$"""
+    public void Reply(string apkVersion, string downloadApkPath = "", string apkSha256 = "") => Tree.Write("check_apk_version.json", $$"""
         {"download_apk_path": "{{downloadApkPath}}", "cdn_path": "{{Cdn.BaseUrl}}/cdn", "theone_cdn_path": "{{Cdn.BaseUrl}}/theone",
-         "apk_version": "{{apkVersion}}", "size": "12MB", "apkName": "vondari.apk"}
+         "apk_version": "{{apkVersion}}", "size": "12MB", "apkName": "vondari.apk", "apk_sha256": "{{apkSha256}}"}
         """);
 
     public void NoReply() => File.Delete(Tree["check_apk_version.json"]);
@@ -108,6 +108,27 @@ public class RemoteApkCheckTests(VersionService service) : IClassFixture<Version
         Assert.Equal(installer, File.ReadAllBytes(w.Context.ApkTmpPath));
         Assert.False(File.Exists(w.Context.ApkTmpPath + ".part"));
         Assert.False(fired());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_installer_is_handed_over_only_when_it_matches_the_digest_the_service_gives(bool matches)
+    {
+        var installer = TestData.Mixed(1000);
+        using var download = new TrickleServer(installer, initial: 1000);
+        var digest = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(matches ? installer : [1, 2, 3]));
+        service.Reply("2", download.Url[..download.Url.LastIndexOf('/')], digest);
+        var (w, step, _) = NewCheck();
+        using var __ = w;
+        var alert = w.Context.AlertWindow;
+        step.Deal();
+        await w.PumpUntil(() => alert.IsShown, () => step.CheckRequest?.www);
+        alert.OnSubmitButClick();
+        await w.PumpUntil(() => w.Lines.Any(l => l.Text.Contains("a new installer was downloaded") || l.Text.Contains("下载APK失败")),
+            () => step.apkRequest?.www);
+        Assert.Equal(matches, File.Exists(w.Context.ApkTmpPath));
+        Assert.Equal(!matches, alert.IsShown);
     }
 
     [Fact]
