@@ -15,6 +15,12 @@ public sealed class Asset
 
     public int holdTime;
 
+    /// <summary>Seconds since start-up at which the count last fell to zero (or the bundle was filed).</summary>
+    public double zeroSince;
+
+    /// <summary>Bytes of the bundle's objects as stored in the bundle.</summary>
+    public long bytes;
+
     public Asset(string physicalPath, int holdTime)
     {
         this.physicalPath = physicalPath;

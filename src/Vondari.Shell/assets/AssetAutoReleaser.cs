@@ -14,6 +14,8 @@ public sealed class AssetAutoReleaser : IAutoReleaser
         pathList.Add(path);
     }
 
+    public override IEnumerable<string> HeldPaths() => pathList;
+
     public override void OnClone()
     {
         foreach (var path in pathList) AssetManager.IncreaseReferenceCount(path);

@@ -189,7 +189,7 @@ public sealed partial class AssetLoader
             return;
         }
         var decoded = objects.Select(BundleObjectDecoding.Decode).ToArray();
-        AssetPool.ParseBundle(physicalPath, holdTime, decoded);
+        AssetPool.ParseBundle(physicalPath, holdTime, decoded, objects.Sum(o => (long)o.Bytes.Length));
         bundle.Unload();
     }
 

@@ -10,6 +10,8 @@ internal static class AssetLog
     /// <summary>An error line framed by the markers the asset and loading code use.</summary>
     public static void Error(string text) => Write(LogKind.Error, "[ERROR]" + text + "[/ERROR]");
 
+    public static void Info(string text) => Write(LogKind.Message, text);
+
     public static void Warning(string text) => Write(LogKind.Warning, text);
 
     private static void Write(LogKind kind, string line)

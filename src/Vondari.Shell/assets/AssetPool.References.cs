@@ -32,6 +32,7 @@ public static partial class AssetPool
         asset.referenceCount--;
         if (asset.referenceCount != 0) return;
         asset.releaseTime = asset.GetReleaseTime();
+        asset.zeroSince = Now();
         AddToZeroReferenceSet(physicalPath);
     }
 

@@ -83,11 +83,11 @@ public static partial class AssetPool
     /// Files a loaded bundle's objects. One object is keyed by the physical path; several by the
     /// path, the object's type name and its name. The first filing of a key or a bundle wins.
     /// </summary>
-    public static void ParseBundle(string physicalPath, int holdTime, IReadOnlyList<object> objects)
+    public static void ParseBundle(string physicalPath, int holdTime, IReadOnlyList<object> objects, long bytes = 0)
     {
         ArgumentNullException.ThrowIfNull(physicalPath);
         ArgumentNullException.ThrowIfNull(objects);
-        var asset = new Asset(physicalPath, holdTime);
+        var asset = new Asset(physicalPath, holdTime) { bytes = bytes };
         foreach (var obj in objects)
         {
             var key = objects.Count == 1 ? physicalPath : physicalPath + AssetObjectTypes.TypeName(obj) + AssetObjectTypes.NameOf(obj);
@@ -105,6 +105,7 @@ public static partial class AssetPool
         }
         _assetDict[physicalPath] = asset;
         asset.releaseTime = asset.GetReleaseTime();
+        asset.zeroSince = Now();
         _zeroReferencedPhysicalPathSet.Add(physicalPath);
     }
 
@@ -121,7 +122,11 @@ public static partial class AssetPool
         }
         _shaderBundle?.Unload();
         _shaderBundle = bundle;
-        _assetDict[physicalPath] = new Asset(physicalPath, holdTime);
+        _assetDict[physicalPath] = new Asset(physicalPath, holdTime)
+        {
+            bytes = bundle.Entries.Sum(e => e.Size),
+            zeroSince = Now(),
+        };
     }
 
     /// <summary>Files a bundle the loader gave up on: no objects, so its requests are answered with null.</summary>

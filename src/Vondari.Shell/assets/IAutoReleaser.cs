@@ -12,4 +12,7 @@ public abstract class IAutoReleaser : Component
     public virtual void OnClone()
     {
     }
+
+    /// <summary>The logical paths this releaser gives a reference back on when its object is destroyed.</summary>
+    public virtual IEnumerable<string> HeldPaths() => [];
 }

@@ -5,6 +5,8 @@ public class SimpleAutoReleaser : IAutoReleaser
 {
     public string path = "";
 
+    public override IEnumerable<string> HeldPaths() => string.IsNullOrEmpty(path) ? [] : [path];
+
     public override void OnClone()
     {
         if (!string.IsNullOrEmpty(path)) AssetManager.IncreaseReferenceCount(path);
