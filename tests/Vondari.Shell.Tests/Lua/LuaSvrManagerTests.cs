@@ -208,6 +208,14 @@ public sealed class LuaSvrManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_pool_report_and_nothing_else_of_the_asset_facade()
+    {
+        lua.Run("AssetManager.LogPoolReport()");
+        Assert.True(lua.Run("return AssetManager.WritePoolReport ~= nil").Boolean);
+        Assert.Throws<Vondari.Lua.LuaScriptException>(() => lua.Run("return AssetManager.LocalAssetDict"));
+    }
+
+    [Fact]
     public void Scripts_create_the_link_hook_and_its_calls_do_nothing() =>
         Assert.True(lua.Run("local l = LinkGame.New() l:Start() l:Update() l:InitGame() return l ~= nil").Boolean);
 
