@@ -1,18 +1,37 @@
 using System.Diagnostics;
 using System.Net.NetworkInformation;
+using Vondari.Engine;
 using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Platform;
 
 /// <summary>
-/// The Android side on a desktop: clipboard and network type are real; the other calls are
-/// logged and answered sensibly until the platform bridges are built.
+/// The Android side on a desktop: clipboard, network type and brightness (a dark overlay in the
+/// window) are real; the other calls are logged and answered sensibly until the platform bridges
+/// are built.
 /// </summary>
 public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, IWebcam
 {
+    private readonly Func<World?> findWorld;
+    private ScreenDimmer? dimmer;
+
+    /// <summary>Dims the world of the started shell, once there is one.</summary>
+    public DesktopAndroidSide()
+        : this(() => GameContext.instance?.root?.World)
+    {
+    }
+
+    /// <param name="findWorld">The world to dim, asked at each brightness change; null while there is none.</param>
+    public DesktopAndroidSide(Func<World?> findWorld)
+    {
+        ArgumentNullException.ThrowIfNull(findWorld);
+        this.findWorld = findWorld;
+    }
+
     /// <summary>The last text put on the clipboard, also kept when no system clipboard tool exists.</summary>
     public string ClipboardText { get; private set; } = "";
 
+    /// <summary>The brightness asked for (0 to 255), or -1 at the normal brightness.</summary>
     public int Brightness { get; private set; } = -1;
 
     public IAudioRecorder AudioRecorder => this;
@@ -63,9 +82,17 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
 
     public string? GetGeTuiClientid() => null;
 
-    public void SetLight(int level) => Brightness = level;
+    public void SetLight(int level)
+    {
+        Brightness = level;
+        Dimmer()?.Dim(level);
+    }
 
-    public void ResetLight() => Brightness = -1;
+    public void ResetLight()
+    {
+        Brightness = -1;
+        Dimmer()?.Undim();
+    }
 
     public void RunDownloadApk(string filePath) =>
         Log.Info("a new installer was downloaded to " + filePath + "; install it and start the game again");
@@ -89,6 +116,18 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
         ("xclip", ["-selection", "clipboard"]),
         ("xsel", ["--clipboard", "--input"]),
     ];
+
+    private ScreenDimmer? Dimmer()
+    {
+        var world = findWorld();
+        if (world is null) return null;
+        if (dimmer?.World != world)
+        {
+            // A new world: the old one's overlay went with it.
+            dimmer = new ScreenDimmer(world);
+        }
+        return dimmer;
+    }
 
     private static bool TryPipe(string tool, string[] args, string text)
     {

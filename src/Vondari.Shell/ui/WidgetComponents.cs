@@ -14,5 +14,6 @@ public static class WidgetComponents
         types.Register<TransitionButton>(nameof(TransitionButton));
         types.Register<SortingOrderCtrl>(nameof(SortingOrderCtrl));
         types.Register<PageTabbedController>(nameof(PageTabbedController));
+        types.Register<DummyImage>(nameof(DummyImage));
     }
 }
