@@ -36,6 +36,9 @@ public sealed class InputState
     /// </summary>
     public long PointerPressCount { get; private set; }
 
+    /// <summary>Key presses taken so far, counted like <see cref="PointerPressCount"/>.</summary>
+    public long KeyPressCount { get; private set; }
+
     public void Enqueue(RawInputEvent e) => queue.Enqueue(e);
 
     /// <summary>Mouse button 0 left, 1 right, 2 middle (or a touch for 0) is down.</summary>
@@ -76,6 +79,7 @@ public sealed class InputState
                     break;
                 case RawInputKind.KeyDown:
                     if (keysHeld.Add(e.Key)) keysPressed.Add(e.Key);
+                    KeyPressCount++;
                     break;
                 case RawInputKind.KeyUp:
                     keysHeld.Remove(e.Key);

@@ -51,14 +51,14 @@ public sealed class CSSleepManager
     /// <summary>
     /// The sleep check, run on the 50 ms manager tick after the timers. A press since the last
     /// tick counts as a touch as well as a pointer held now, so a quick tap between two ticks
-    /// wakes the screen too; on a desktop the mouse buttons stand in for touches.
+    /// wakes the screen too; on a desktop the mouse buttons and the keys stand in for touches.
     /// </summary>
     public void OnTick()
     {
         if (!canCheck) return;
         var input = World?.Input;
-        touch = input != null && (input.PointerCount > 0 || input.PointerPressCount != pressesSeen);
-        if (input != null) pressesSeen = input.PointerPressCount;
+        touch = input != null && (input.PointerCount > 0 || input.PointerPressCount + input.KeyPressCount != pressesSeen);
+        if (input != null) pressesSeen = input.PointerPressCount + input.KeyPressCount;
         if (touch)
         {
             idelCount = 0;

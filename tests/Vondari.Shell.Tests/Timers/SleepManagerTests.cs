@@ -77,6 +77,19 @@ public sealed class SleepManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_key_press_wakes_the_screen_too()
+    {
+        DefineSleepManager();
+        Ticks(CSSleepManager.IdleTicksToSleep);
+        Assert.False(sleep.IsWakeUp);
+        lua.World.Input.Enqueue(RawInputEvent.KeyPressed(KeyCode.Space));
+        lua.World.Input.Enqueue(RawInputEvent.KeyReleased(KeyCode.Space));
+        lua.Frame();
+        Ticks(1);
+        Assert.True(sleep.IsWakeUp);
+    }
+
+    [Fact]
     public void A_held_touch_keeps_the_screen_awake()
     {
         DefineSleepManager();
