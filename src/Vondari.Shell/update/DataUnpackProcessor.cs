@@ -197,6 +197,12 @@ public sealed class DataUnpackProcessor
         writeThread.Close();
         Log.Error("解压资源失败: " + problem);
         loadingPage?.Show(UpdateTexts.UnpackFailed);
+        // The player may retry (after freeing space, say) without restarting; cancel quits.
+        var retry = completedAction;
+        if (retry is null) return;
+        var alert = ctx.AlertWindow;
+        alert.SetTipsTxt(UpdateTexts.UnpackFailed);
+        alert.Show(() => new DataUnpackProcessor(reader, retry, zipFileCount, ctx).DealUnPack());
     }
 
     internal bool WaitForWork(TimeSpan patience) => writeThread.WaitIdle(patience);

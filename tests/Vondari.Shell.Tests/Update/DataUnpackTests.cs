@@ -80,6 +80,14 @@ public class DataUnpackTests
         Assert.False(run.Run(maxFrames: 300));
         Assert.Equal(UpdateTexts.UnpackFailed, run.Message);
         Assert.False(File.Exists(Path.Combine(run.Res, AssetUpdater.FirstSetupAllTag)));
+
+        // Once the package is whole again the dialog's retry finishes the first start.
+        var alert = run.Context.AlertWindow;
+        Assert.True(alert.IsShown);
+        Package(Path.Combine(run.World.PackageDir, "StreamingAssets"));
+        alert.OnSubmitButClick();
+        Assert.True(run.Run(maxFrames: 2000), run.Message);
+        Assert.True(File.Exists(Path.Combine(run.Res, AssetUpdater.FirstSetupAllTag)));
     }
 
     [Theory]
