@@ -92,19 +92,7 @@ internal sealed class PatchStartup : IDisposable
 
     private string Message => Context.LoadingPage?.Message ?? "";
 
-    public static string BaseSettings(string resVersion, string cdn) => $$"""
-        {
-          "check_apk_path": "{{cdn}}",
-          "debug": "true",
-          "apk_version": "1",
-          "res_version": "{{resVersion}}",
-          "check_apk": "false",
-          "download_apk_path": "{{cdn}}/apk",
-          "cdn_path": "{{cdn}}",
-          "theone_cdn_path": "{{cdn}}",
-          "server_list_path": "{{cdn}}/serverlist.json"
-        }
-        """;
+    public static string BaseSettings(string resVersion, string cdn) => BaseSettingsText.For(resVersion, cdn);
 
     /// <summary>A compressed version list of (path, patch folder, file holding the content).</summary>
     public static byte[] List(IEnumerable<(string Path, string Version, string File)> records)

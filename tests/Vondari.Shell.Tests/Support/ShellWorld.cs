@@ -27,11 +27,7 @@ internal sealed class ShellWorld : IDisposable
         CopyDirectory(Vondari.Testing.SamplePackage.Package, PackageDir);
         preparePackage?.Invoke(PackageDir);
 
-        GameContext.instance = null;
-        TimerManager.instance = null;
-        Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
-        Vondari.Shell.Lua.LuaSvrManager.instance = null;
-        CSSubpackageManager.instance = null;
+        ForgetSingletons();
         Log.level = Log.DEBUG;
         Log.printWay = false;
         EngineLog = new EngineLog();
@@ -79,13 +75,19 @@ internal sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Log.Output = null;
+        ForgetSingletons();
+        Directory.Delete(Root, recursive: true);
+    }
+
+    /// <summary>The process-wide objects start-up makes, dropped so each world starts from scratch.</summary>
+    private static void ForgetSingletons()
+    {
         GameContext.instance = null;
         Vondari.Shell.Lua.LuaSvrManager.instance?.luaSrv.Dispose();
         Vondari.Shell.Lua.LuaSvrManager.instance = null;
         TimerManager.instance = null;
         CSSubpackageManager.instance?.StopWriter();
         CSSubpackageManager.instance = null;
-        Directory.Delete(Root, recursive: true);
     }
 
     private static void CopyDirectory(string from, string to)

@@ -27,11 +27,8 @@ internal static class Published
     public static VersionReader Reader(params (string Path, string Patch, byte[] Content)[] files) =>
         new(false, VersionList(files), "_version.json");
 
-    public static string BaseSettings(string resVersion, string checkApk = "false", string url = "http://127.0.0.1:9") => $$"""
-        {"check_apk_path": "{{url}}", "debug": "false", "apk_version": "1", "res_version": "{{resVersion}}",
-         "check_apk": "{{checkApk}}", "download_apk_path": "{{url}}/apk", "cdn_path": "{{url}}",
-         "theone_cdn_path": "{{url}}", "server_list_path": "{{url}}/serverlist.json"}
-        """;
+    public static string BaseSettings(string resVersion, string checkApk = "false", string url = "http://127.0.0.1:9") =>
+        BaseSettingsText.For(resVersion, url, checkApk);
 
     public static UpdateWorld World(IContentServer server)
     {

@@ -22,19 +22,7 @@ internal sealed class UpdateSite : IDisposable
     public TempDir Tree { get; }
     public NginxServer Nginx { get; }
 
-    public static string BaseSettings(string resVersion, string cdn) => $$"""
-        {
-          "check_apk_path": "{{cdn}}",
-          "debug": "true",
-          "apk_version": "1",
-          "res_version": "{{resVersion}}",
-          "check_apk": "false",
-          "download_apk_path": "{{cdn}}/apk",
-          "cdn_path": "{{cdn}}",
-          "theone_cdn_path": "{{cdn}}",
-          "server_list_path": "{{cdn}}/serverlist.json"
-        }
-        """;
+    public static string BaseSettings(string resVersion, string cdn) => BaseSettingsText.For(resVersion, cdn);
 
     /// <summary>A compressed version list of (path, patch folder, content), with the extra "sha256" key.</summary>
     public static byte[] List(params (string Path, string Version, byte[] Content)[] records)
