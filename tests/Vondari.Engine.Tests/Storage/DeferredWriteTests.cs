@@ -1,0 +1,27 @@
+using Vondari.Engine.Storage;
+using Vondari.Testing;
+
+namespace Vondari.Engine.Tests.Storage;
+
+public class DeferredWriteTests
+{
+    [Fact]
+    public void ReplacesTheFileAndLeavesNoPartFile()
+    {
+        using var dir = new TempDir("vondari-deferred-");
+        var path = dir["a/b/file.bin"];
+        AtomicFile.WriteAllBytesDeferred(path, [1, 2, 3]);
+        AtomicFile.WriteAllBytesDeferred(path, [4, 5]);
+        DiskSync.FlushFileSystem(dir.Path, [path]);
+
+        Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + AtomicFile.PartSuffix));
+    }
+
+    [Fact]
+    public void FlushingAMissingDirectoryIsAnIOError()
+    {
+        using var dir = new TempDir("vondari-deferred-");
+        Assert.ThrowsAny<IOException>(() => DiskSync.FlushFileSystem(dir["missing"]));
+    }
+}
