@@ -23,6 +23,7 @@ public class PatchBenchmarks
     private TimeSpan longestFrame;
     private TimeSpan longestPatchFrame;
     private readonly List<TimeSpan> patchTimes = new();
+    private readonly List<TimeSpan> filesTimes = new();
 
     [Params(100, 300)]
     public int Megabytes { get; set; }
@@ -75,6 +76,7 @@ public class PatchBenchmarks
         if (start.LongestFrame > longestFrame) longestFrame = start.LongestFrame;
         if (start.LongestPatchFrame > longestPatchFrame) longestPatchFrame = start.LongestPatchFrame;
         patchTimes.Add(start.PatchTime);
+        filesTimes.Add(start.FilesTime);
         start.Dispose();
         start = null;
     }
@@ -97,6 +99,8 @@ public class PatchBenchmarks
                 $"of the whole start-up: {longestFrame.TotalMilliseconds:0.0} ms (budget {PatchStartup.Budget.TotalMilliseconds:0.0} ms)");
             Console.WriteLine($"// patch step, first file request to completion, with {Megabytes} MB: " +
                 string.Join(", ", patchTimes.Select(t => $"{t.TotalSeconds:0.000} s")));
+            Console.WriteLine($"// of which until every file was in place with its marker: " +
+                string.Join(", ", filesTimes.Select(t => $"{t.TotalSeconds:0.000} s")));
         }
         site.Dispose();
     }

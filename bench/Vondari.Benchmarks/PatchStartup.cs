@@ -73,6 +73,9 @@ internal sealed class PatchStartup : IDisposable
     /// <summary>Wall time from the patch step's first file request to its completion.</summary>
     public TimeSpan PatchTime { get; private set; }
 
+    /// <summary>Wall time from the patch step's first file request to the end of the frame that found every file in place.</summary>
+    public TimeSpan FilesTime { get; private set; }
+
     /// <summary>Starts the shell and runs paced frames until the update completed; a stop on a message throws.</summary>
     public void Run(TimeSpan timeout)
     {
@@ -98,6 +101,7 @@ internal sealed class PatchStartup : IDisposable
                 patchStart ??= start;
                 if (took > LongestPatchFrame) LongestPatchFrame = took;
                 PatchTime = watch.Elapsed - patchStart.Value;
+                if (FilesTime == TimeSpan.Zero && Context.patchProcessor!.FilesInPlace) FilesTime = PatchTime;
             }
             var rest = Budget - took;
             if (rest > TimeSpan.Zero) Thread.Sleep(rest);

@@ -22,6 +22,9 @@ public sealed partial class PatchCompareWithXmlProcessor
     /// <summary>The slots have started on the files (the patch's downloads are under way or over).</summary>
     internal bool Downloading => slots is not null;
 
+    /// <summary>Every file of the patch is written with its marker; the final lists may still be on their way.</summary>
+    internal bool FilesInPlace => writer is { Remaining: 0 };
+
     private void GotoDownLoad()
     {
         Directory.CreateDirectory(patchRoot);
