@@ -67,6 +67,15 @@ internal sealed class PatchStartup : IDisposable
     /// <summary>The longest wall time of one frame in this start.</summary>
     public TimeSpan LongestFrame { get; private set; }
 
+    /// <summary>The longest frame of the patch step alone: from its first file request to its completion.</summary>
+    public TimeSpan LongestPatchFrame { get; private set; }
+
+    /// <summary>Wall time from the patch step's first file request to its completion.</summary>
+    public TimeSpan PatchTime { get; private set; }
+
+    /// <summary>Wall time from the patch step's first file request to the end of the frame that found every file in place.</summary>
+    public TimeSpan FilesTime { get; private set; }
+
     /// <summary>Starts the shell and runs paced frames until the update completed; a stop on a message throws.</summary>
     public void Run(TimeSpan timeout)
     {
@@ -81,14 +90,25 @@ internal sealed class PatchStartup : IDisposable
                     throw new InvalidOperationException("the update stopped: " + alert.TipsText);
                 alert.OnSubmitButClick();
             }
+            var inPatch = Context.patchProcessor?.Downloading ?? false;
             var start = watch.Elapsed;
             World.Frame();
             var took = watch.Elapsed - start;
             if (took > LongestFrame) LongestFrame = took;
+            // A frame that starts the downloads counts from the frame after; the frame that completes counts.
+            if (inPatch)
+            {
+                patchStart ??= start;
+                if (took > LongestPatchFrame) LongestPatchFrame = took;
+                PatchTime = watch.Elapsed - patchStart.Value;
+                if (FilesTime == TimeSpan.Zero && Context.patchProcessor!.FilesInPlace) FilesTime = PatchTime;
+            }
             var rest = Budget - took;
             if (rest > TimeSpan.Zero) Thread.Sleep(rest);
         }
     }
+
+    private TimeSpan? patchStart;
 
     private string Message => Context.LoadingPage?.Message ?? "";
 

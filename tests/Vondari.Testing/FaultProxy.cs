@@ -10,7 +10,7 @@ public enum Fault
     None,
     /// <summary>The connection is reset before any answer.</summary>
     Reset,
-    /// <summary>Headers and half the body, then nothing more until the client gives up.</summary>
+    /// <summary>Headers and half the body, then nothing more until the client gives up (see <see cref="FaultProxy.Holds"/>).</summary>
     Stall,
     /// <summary>The full Content-Length is announced, half the body sent, the connection closed.</summary>
     Truncate,
@@ -33,7 +33,7 @@ public sealed class FaultProxy : IDisposable
     private readonly Func<string, int, Fault> rule;
     private readonly Dictionary<string, int> asked = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource stop = new();
-    private TaskCompletionSource stalled = NewSignal();
+    private Held? held;
 
     public FaultProxy(string targetBaseUrl, Func<string, int, Fault> rule)
     {
@@ -45,14 +45,18 @@ public sealed class FaultProxy : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
 
-    /// <summary>Completes while a stalled answer is being held; renewed once the client has given it up.</summary>
-    public Task Stalled
+    /// <summary>
+    /// Whether a stalled answer to <paramref name="path"/> is being held after exactly
+    /// <paramref name="bodyBytes"/> bytes of its body. The hold is known before its first byte is
+    /// sent and forgotten as soon as the path is asked for again, so a client that has received that
+    /// many bytes of the answer is, at that moment, waiting for bytes that will never come.
+    /// </summary>
+    public bool Holds(string path, long bodyBytes)
     {
-        get
-        {
-            lock (asked) return stalled.Task;
-        }
+        lock (asked) return held is { } h && h.Path == path && h.BodyBytes == bodyBytes;
     }
+
+    private sealed record Held(string Path, long BodyBytes);
 
     /// <summary>How often each path was asked for.</summary>
     public int Asked(string path)
@@ -66,8 +70,6 @@ public sealed class FaultProxy : IDisposable
         listener.Stop();
         upstream.Dispose();
     }
-
-    private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private async Task AcceptAsync()
     {
@@ -96,6 +98,7 @@ public sealed class FaultProxy : IDisposable
             {
                 before = asked.GetValueOrDefault(path);
                 asked[path] = before + 1;
+                if (held?.Path == path) held = null;
             }
             var fault = rule(path, before);
             if (fault == Fault.Reset)
@@ -113,10 +116,13 @@ public sealed class FaultProxy : IDisposable
             var body = await answer.Content.ReadAsByteArrayAsync(stop.Token);
             var length = fault == Fault.ShortLength ? body.Length / 2 : body.Length;
             var sent = fault is Fault.Stall or Fault.Truncate or Fault.ShortLength ? body.Length / 2 : body.Length;
+            var hold = fault == Fault.Stall ? new Held(path, sent) : null;
+            if (hold is not null)
+                lock (asked) held = hold;
             await SendAsync(socket, Encoding.ASCII.GetBytes(
                 $"HTTP/1.1 {(int)answer.StatusCode} {answer.ReasonPhrase}\r\nContent-Type: application/octet-stream\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n"));
             await SendAsync(socket, body.AsMemory(0, sent));
-            if (fault == Fault.Stall) await HoldAsync(socket);
+            if (hold is not null) await HoldAsync(socket, hold);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or OperationCanceledException or HttpRequestException)
         {
@@ -124,9 +130,8 @@ public sealed class FaultProxy : IDisposable
     }
 
     /// <summary>Keeps a stalled answer open until the client closes its end.</summary>
-    private async Task HoldAsync(Socket socket)
+    private async Task HoldAsync(Socket socket, Held hold)
     {
-        lock (asked) stalled.TrySetResult();
         try
         {
             var buffer = new byte[256];
@@ -136,7 +141,8 @@ public sealed class FaultProxy : IDisposable
         }
         finally
         {
-            lock (asked) stalled = NewSignal();
+            lock (asked)
+                if (ReferenceEquals(held, hold)) held = null;
         }
     }
 

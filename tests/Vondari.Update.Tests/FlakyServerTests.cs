@@ -29,6 +29,8 @@ public class FlakyServerTests
     [Theory]
     [InlineData(Fault.Reset, 1, true)]
     [InlineData(Fault.Reset, 3, false)]
+    [InlineData(Fault.Stall, 1, true)]
+    [InlineData(Fault.Stall, 3, false)]
     [InlineData(Fault.Truncate, 2, true)]
     [InlineData(Fault.Truncate, 3, false)]
     [InlineData(Fault.ShortLength, 1, true)]
@@ -103,8 +105,8 @@ public class FlakyServerTests
 
     /// <summary>
     /// Runs the start-up frame by frame. A retry question is answered "retry"; any other dialog
-    /// but the size question ends the run. While the proxy holds a stalled answer, game time
-    /// jumps past the stall check instead of waiting for the transfer.
+    /// but the size question ends the run. While the proxy holds a stalled answer whose bytes the
+    /// client has all received, game time runs on in large steps until the stall check gives it up.
     /// </summary>
     private static bool Drive(UpdateRun run, FaultProxy proxy, List<string> dialogs)
     {
@@ -131,14 +133,16 @@ public class FlakyServerTests
 
     private static void Step(UpdateRun run, FaultProxy proxy)
     {
-        var work = Task.Run(() => run.Context.assetUpdater?.WaitForWork(TimeSpan.FromSeconds(60)) ?? true);
-        var stalled = proxy.Stalled;
-        if (Task.WaitAny(work, stalled) == 1 && !work.IsCompleted)
+        var patience = TimeSpan.FromSeconds(60);
+        var state = run.Context.patchProcessor?.WaitForWork(patience, (url, bytes) => proxy.Holds(new Uri(url).AbsolutePath, bytes))
+            ?? WorkState.Idle;
+        Assert.NotEqual(WorkState.Late, state);
+        if (state == WorkState.Held)
         {
             run.World.Host.Step(TimeSpan.FromMilliseconds(HttpRequest.StallMilliseconds + 100));
             return;
         }
-        Assert.True(work.Result, "the update's work did not finish");
+        Assert.True(run.Context.assetUpdater?.WaitForWork(patience) ?? true, "the update's work did not finish");
         run.World.Host.Step(TimeSpan.FromMilliseconds(10));
     }
 

@@ -20,6 +20,12 @@ public sealed class XmlWriteAsset
     public string targetFile = "";
     public string target = "";
     public byte[]? content;
+
+    /// <summary>The checked body, on disk beside the target; the writer puts it in place.</summary>
+    internal string? partFile;
+
+    /// <summary>Why the body could not be stored locally; the writer reports it as a write error.</summary>
+    internal string? error;
 }
 
 /// <summary>
@@ -29,7 +35,7 @@ public sealed class XmlWriteAsset
 /// marker, and installs the patch's version list and base settings last. A run stopped at any
 /// point resumes from the markers at the next start.
 /// </summary>
-public sealed class PatchCompareWithXmlProcessor
+public sealed partial class PatchCompareWithXmlProcessor
 {
     public const string tipsmsg = "下载更新文件";
     public const string LastVersionFile = "last_version.json";
@@ -46,7 +52,8 @@ public sealed class PatchCompareWithXmlProcessor
     private Queue<VersionAsset> diffList = new();
     public Dictionary<string, VersionAsset> remoteDict = new(StringComparer.Ordinal);
     private QueueWriter<XmlWriteAsset>? writeThread;
-    private int remainCount;
+    private PatchWriter? writer;
+    private PatchSlots? slots;
     private int totalCount;
     private long size;
     private long receiveSize;
@@ -61,7 +68,6 @@ public sealed class PatchCompareWithXmlProcessor
     private byte[]? newestList;
     private byte[]? finalSetting;
     private byte[]? finalList;
-    private int failedWrites;
     private bool failed;
     private float shownProgress;
 
@@ -83,6 +89,7 @@ public sealed class PatchCompareWithXmlProcessor
         Log.Debug("当前资源版本:" + resVersion);
         Log.Debug("目标资源版本:" + targetVersion);
         ReadPatchList();
+        ctx.patchProcessor = this;
     }
 
     /// <summary>Files downloaded in this run, and the bytes they hold, as the version list gives them.</summary>
@@ -246,268 +253,6 @@ public sealed class PatchCompareWithXmlProcessor
     {
         ctx.AlertWindow.Hide();
         GotoDownLoad();
-    }
-
-    private void GotoDownLoad()
-    {
-        Directory.CreateDirectory(patchRoot);
-        totalCount = remainCount = diffList.Count;
-        if (!Verify || ctx.VerifyShowTips)
-            ShowProgress(string.Format("{0} {1}M/{2}M", tipsmsg, "0", SizeText.Format(SizeText.Shown(size, true))), 0);
-        else
-            ShowProgress("", 0);
-        writeThread = new QueueWriter<XmlWriteAsset>("patch writer", WriteFile, WriterEnded);
-        for (var i = 0; i < threadCount; i++) DoDownload();
-        writeThread.Start();
-    }
-
-    private void DoDownload()
-    {
-        if (failed) return;
-        if (diffList.Count > 0)
-        {
-            Download(diffList.Dequeue());
-        }
-        else if (Volatile.Read(ref remainCount) > 0 && pointTxtCount == 0)
-        {
-            if (Verify)
-            {
-                if (ctx.VerifyShowTips) ShowProgress("下载完毕，正在解压资源（不消耗流量）", 25);
-                else ShowProgress("", 0);
-            }
-            else
-            {
-                pointTxtCount = 1;
-                After(1000, UpdateProgressTxt);
-            }
-        }
-    }
-
-    private void Download(VersionAsset record)
-    {
-        RequestInfo info = null!;
-        HttpRequest request = null!;
-        info = Request(PatchUrl(record.PatchVersion, record.Path), 3, record.Path,
-            (transfer, _) => DownloadCompleted(transfer, record, info, request), OnFailureCallback, out request);
-    }
-
-    private void DownloadCompleted(WebRequest transfer, VersionAsset record, RequestInfo info, HttpRequest request)
-    {
-        var body = transfer.Bytes;
-        transfer.Dispose();
-        info.www = null;
-        // A body that is not what the list vouches for is a failed attempt; it never reaches the disk.
-        if (ContentCheck.Problem(record, body) is { } problem)
-        {
-            Log.Warn("discarded a download: " + problem);
-            if (!failed && --info.tryCount > 0)
-            {
-                request.Download();
-                return;
-            }
-            requests.Remove(info);
-            OnFailureCallback(problem);
-            return;
-        }
-        requests.Remove(info);
-        writeThread!.Enqueue(new XmlWriteAsset
-        {
-            targetFile = SafePath.Resolve(Res, record.Path),
-            target = record.Path,
-            content = body,
-        });
-        receiveSize += body.Length;
-        SetTxt();
-        DoDownload();
-        CloseWriterWhenIdle();
-    }
-
-    private void SetTxt()
-    {
-        if (pointTxtCount != 0) return;
-        if (Verify && !ctx.VerifyShowTips)
-        {
-            ShowProgress("", 0);
-            return;
-        }
-        var r = SizeText.Shown(receiveSize, true);
-        var t = SizeText.Shown(size, true);
-        // Below about 15 KB the shown total is 0; the share of bytes then stands in for the ratio.
-        var value = t > 0 ? (int)(float)(r * 100f / t) : size > 0 ? (int)(receiveSize * 100 / size) : 100;
-        ShowProgress(string.Format("{0} {1}M/{2}M", tipsmsg, SizeText.Format(r), SizeText.Format(t)), value);
-    }
-
-    private void UpdateProgressTxt()
-    {
-        var remain = Volatile.Read(ref remainCount);
-        if (remain <= 0 || failed) return;
-        pointTxtCount++;
-        var dots = (pointTxtCount % 3) switch { 0 => ".", 1 => "..", _ => "..." };
-        ShowProgress("正在写入文件（不消耗流量）" + dots, (totalCount - remain) * 100f / totalCount);
-        After(1000, UpdateProgressTxt);
-    }
-
-    /// <summary>Progress never moves back: the writing phase may trail the downloads it follows.</summary>
-    private void ShowProgress(string text, float value)
-    {
-        shownProgress = Math.Max(shownProgress, value);
-        Page?.Progress(text, shownProgress);
-    }
-
-    private void OnFailureCallback(string msg)
-    {
-        Log.Error(string.Format("下载更新资源出错:{0}", UpdateTexts.Short(msg)));
-        Stop("下载资源失败，请重新尝试");
-    }
-
-    /// <summary>
-    /// Ends the run with a message and a dialog whose buttons quit. Transfers under way finish
-    /// and their files are still written with markers, so the next start resumes after them.
-    /// </summary>
-    private void Stop(string message)
-    {
-        if (!failed)
-        {
-            failed = true;
-            var alert = ctx.AlertWindow;
-            alert.Hide();
-            Page?.Show(message);
-            alert.SetTipsTxt(message);
-            alert.Show(ctx.World.Quit);
-        }
-        CloseWriterWhenIdle();
-    }
-
-    private void CloseWriterWhenIdle()
-    {
-        if (failed && requests.Count == 0) writeThread?.Close();
-    }
-
-    /// <summary>Writer thread: stores one checked file, then its marker; an error leaves no marker.</summary>
-    private bool WriteFile(XmlWriteAsset item)
-    {
-        try
-        {
-            var content = item.content ?? [];
-            var data = item.targetFile.EndsWith("map", StringComparison.Ordinal) ? Utils.Decompress(content) : content;
-            AtomicFile.WriteAllBytes(item.targetFile, data);
-            AtomicFile.WriteAllText(SafePath.Resolve(patchRoot, item.target), "1");
-        }
-        catch (Exception e)
-        {
-            Interlocked.Increment(ref failedWrites);
-            var line = "热更写文件异常：" + e.Message + ":" + e.StackTrace;
-            // Log lines go out on the main thread, like every other hand-back from this thread.
-            After(0, () => Log.Error(line));
-        }
-        item.content = null;
-        return Interlocked.Decrement(ref remainCount) > 0;
-    }
-
-    /// <summary>Writer thread, once it stops: after the last file the final step runs on the main thread.</summary>
-    private void WriterEnded()
-    {
-        if (Volatile.Read(ref remainCount) > 0) return;
-        After(100, () =>
-        {
-            if (failedWrites > 0) Stop(UpdateTexts.WriteFailed);
-            else DownLoadVersionJson();
-        });
-    }
-
-    private void DownLoadVersionJson()
-    {
-        var version = lastPatchVersion!.version;
-        FinalRequest(version, BaseSetting.FileName);
-        FinalRequest(version, AssetUpdater.VersionFile);
-    }
-
-    private void FinalRequest(string version, string target)
-    {
-        RequestInfo info = null!;
-        HttpRequest request = null!;
-        info = Request(PatchUrl(version, target), 3, target,
-            (transfer, t) => VersionDownloadCompleted(transfer, t, info, request), OnFailureCallback, out request);
-    }
-
-    private void VersionDownloadCompleted(WebRequest transfer, string target, RequestInfo info, HttpRequest request)
-    {
-        var body = transfer.Bytes;
-        transfer.Dispose();
-        info.www = null;
-        if (FinalProblem(target, body) is { } problem)
-        {
-            Log.Warn("discarded a download: " + problem);
-            if (--info.tryCount > 0)
-            {
-                request.Download();
-                return;
-            }
-            requests.Remove(info);
-            OnFailureCallback(problem);
-            return;
-        }
-        requests.Remove(info);
-        if (target.Contains("version", StringComparison.Ordinal))
-        {
-            downloadVersion = true;
-            finalList = body;
-        }
-        else if (target.Contains("base_setting", StringComparison.Ordinal))
-        {
-            downloadSetting = true;
-            finalSetting = body;
-        }
-        if (downloadVersion && downloadSetting) Install();
-    }
-
-    /// <summary>The list installed must be the one the files were compared with; the settings must parse.</summary>
-    private string? FinalProblem(string target, byte[] body)
-    {
-        if (target == AssetUpdater.VersionFile)
-            return body.AsSpan().SequenceEqual(newestList) ? null : "the patch's version list changed while the patch was downloading";
-        try
-        {
-            _ = new BaseSetting(System.Text.Encoding.UTF8.GetString(body));
-            return null;
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return "the patch's base settings cannot be read: " + e.Message;
-        }
-    }
-
-    /// <summary>
-    /// The version list first, then the base settings: a stop between the two leaves the old
-    /// resource version in place, so the next start runs the patch again and finds nothing to fetch.
-    /// </summary>
-    private void Install()
-    {
-        try
-        {
-            AtomicFile.WriteAllBytes(Res + "/" + AssetUpdater.VersionFile, finalList!);
-            AtomicFile.WriteAllBytes(Res + "/" + BaseSetting.FileName, finalSetting!);
-            Utils.DeleteDir(patchRoot);
-            if (File.Exists(patchWritePath)) File.Delete(patchWritePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("热更写文件异常：" + e.Message);
-            Stop(UpdateTexts.WriteFailed);
-            return;
-        }
-        shownProgress = 100;
-        Page?.Progress(100);
-        After(100, completedAction);
-    }
-
-    internal bool WaitForWork(TimeSpan patience)
-    {
-        var ok = true;
-        foreach (var info in requests.ToArray())
-            if (info.www is { } www) ok &= www.Completion.Wait(patience);
-        if (writeThread is not null) ok &= writeThread.WaitIdle(patience);
-        return ok;
     }
 
     private RequestInfo Request(string url, int tryCount, string args, Action<WebRequest, string> succeeded, Action<string> failed) =>

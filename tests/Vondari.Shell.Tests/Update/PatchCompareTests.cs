@@ -97,14 +97,16 @@ public class PatchCompareTests
         Assert.All(files, f => Assert.Equal(f.Item3, resumed.Local(f.Item1)));
     }
 
-    [Fact]
-    public void A_corrupted_file_from_the_server_is_retried_and_never_installed()
+    [Theory]
+    [InlineData("a TWO, longer")]
+    [InlineData("a two, longer and longer")]
+    public void A_corrupted_or_overlong_file_from_the_server_is_retried_and_never_installed(string served)
     {
         using var site = new UpdateSite();
         using var seed = new TempDir();
         site.Announce("2", "2");
         site.Publish("2", Version2);
-        site.Tree.Write("android_patch/2/a.txt", "a TWO, longer");
+        site.Tree.Write("android_patch/2/a.txt", served);
 
         using var run = Installed(site, seed);
         Assert.False(run.Run());
