@@ -52,6 +52,7 @@ public sealed class DataUnpackProcessor
     private int writeCount;
     private readonly QueueWriter<AssetWriteAsset> writeThread;
     private readonly ManualResetEventSlim settled = new(false);
+    private readonly CancellationTokenSource stopWriting = new();
     private volatile string? failure;
     private volatile bool flushed;
     private volatile bool stopped;
@@ -215,7 +216,7 @@ public sealed class DataUnpackProcessor
         {
             if (item.archiveFiles is { } files)
             {
-                UnpackArchiveSet.Expand(files, item.path, () => Interlocked.Increment(ref writeCount));
+                UnpackArchiveSet.Expand(files, item.path, () => Interlocked.Increment(ref writeCount), stopWriting.Token);
             }
             else if (item.IsArchive)
             {
@@ -265,6 +266,8 @@ public sealed class DataUnpackProcessor
     {
         if (stopped) return;
         stopped = true;
+        // A retry starts a writer of its own; this one must not go on writing the same files.
+        stopWriting.Cancel();
         writeThread.Close();
         Log.Error("解压资源失败: " + problem);
         loadingPage?.Show(UpdateTexts.UnpackFailed);

@@ -13,7 +13,8 @@ internal static class UnpackArchiveSet
     public const int MaxParallel = 4;
 
     /// <param name="expanded">Called once per archive when all its files are in place, on any thread.</param>
-    public static void Expand(IReadOnlyList<string> files, string target, Action expanded)
+    /// <param name="stop">Checked before every file; once set, the set ends with <see cref="OperationCanceledException"/>.</param>
+    public static void Expand(IReadOnlyList<string> files, string target, Action expanded, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(files);
         ArgumentException.ThrowIfNullOrEmpty(target);
@@ -28,7 +29,10 @@ internal static class UnpackArchiveSet
             {
                 var buffer = PackedArchive.NewCopyBuffer();
                 foreach (var (entry, destination) in plans[a])
+                {
+                    stop.ThrowIfCancellationRequested();
                     PackedArchive.WriteEntry(streams[a], entry, destination, buffer);
+                }
                 expanded();
             });
         }

@@ -46,6 +46,17 @@ public class UnpackArchiveSetTests
         Assert.False(Directory.Exists(dir["res"]));
     }
 
+    [Fact]
+    public void A_stopped_set_writes_no_further_file()
+    {
+        using var dir = new TempDir();
+        var files = new[] { dir.Write("data1.zip", Pack(("a", Text("one")))) };
+
+        Assert.Throws<OperationCanceledException>(() => UnpackArchiveSet.Expand(files, dir["res"] + "/", () => { }, new CancellationToken(true)));
+
+        Assert.False(Directory.Exists(dir["res"]));
+    }
+
     private static byte[] Text(string text) => Encoding.UTF8.GetBytes(text);
 
     private static byte[] Pack(params (string Name, byte[] Data)[] entries)
