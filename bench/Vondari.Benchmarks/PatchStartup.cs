@@ -110,6 +110,33 @@ internal sealed class PatchStartup : IDisposable
 
     private TimeSpan? patchStart;
 
+    /// <summary>
+    /// Runs paced frames, from wherever the start is, until <paramref name="condition"/> holds after
+    /// a frame; returns the longest frame of this stretch. The first call starts the shell.
+    /// </summary>
+    public TimeSpan RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!started) World.LoadSceneNow("Start");
+        started = true;
+        var watch = Stopwatch.StartNew();
+        var longest = TimeSpan.Zero;
+        while (!condition())
+        {
+            if (watch.Elapsed > timeout) throw new TimeoutException("the condition did not hold: " + Message);
+            var start = watch.Elapsed;
+            World.Frame();
+            var took = watch.Elapsed - start;
+            if (took > longest) longest = took;
+            if (took > LongestFrame) LongestFrame = took;
+            var rest = Budget - took;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+        }
+        return longest;
+    }
+
+    private bool started;
+
     private string Message => Context.LoadingPage?.Message ?? "";
 
     public static string BaseSettings(string resVersion, string cdn) => BaseSettingsText.For(resVersion, cdn);

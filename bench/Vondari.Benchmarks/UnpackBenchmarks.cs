@@ -9,9 +9,12 @@ using Vondari.Testing;
 namespace Vondari.Benchmarks;
 
 /// <summary>
-/// The first-start unpack of a package whose streaming assets carry four archives of 200 MB in all,
-/// through a whole start-up against a content server that announces the package's own version, against
-/// cp -r of the unpacked tree. The build is set to unpack its archives for the run and restored after.
+/// The first-start unpack of a package whose streaming assets carry four archives of 200 MB in all:
+/// through a whole start-up against a content server that announces the package's own version, and
+/// the unpack step alone (from the first-start message to the flag file), against cp -r of the
+/// unpacked tree and against cp -r followed by sync -f, the same work made durable as the unpack
+/// makes it. The build is set to unpack its archives for the run and restored after. Every iteration
+/// begins with the disk flushed, so no case pays for what the setup wrote.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3)]
@@ -27,6 +30,7 @@ public class UnpackBenchmarks
     private string copied = "";
     private PatchStartup? start;
     private TimeSpan longestFrame;
+    private TimeSpan longestStepFrame;
     private bool useZip;
     private bool loadAllRes;
 
@@ -67,26 +71,34 @@ public class UnpackBenchmarks
         Console.WriteLine($"// package of {Archives} archives, {(long)Archives * FilesPerArchive * FileSize} bytes in {Archives * FilesPerArchive} files");
     }
 
+    [IterationSetup(Targets = [nameof(CopyTree), nameof(CopyTreeSynced)])]
+    public void StartCopy() => Flush();
+
     [Benchmark(Baseline = true)]
     public void CopyTree() => ExternalTool.Run($"cp -r {ExternalTool.Quote(unpacked)} {ExternalTool.Quote(copied)}");
 
-    [IterationCleanup(Target = nameof(CopyTree))]
+    [Benchmark]
+    public void CopyTreeSynced() =>
+        ExternalTool.Run($"cp -r {ExternalTool.Quote(unpacked)} {ExternalTool.Quote(copied)} && sync -f {ExternalTool.Quote(copied)}");
+
+    [IterationCleanup(Targets = [nameof(CopyTree), nameof(CopyTreeSynced)])]
     public void EndCopy()
     {
         if (Directory.Exists(copied)) Directory.Delete(copied, recursive: true);
     }
 
     [IterationSetup(Target = nameof(Unpack))]
-    public void StartUnpack() => start = new PatchStartup(nginx.BaseUrl, streaming =>
+    public void StartUnpack()
     {
-        foreach (var file in Directory.GetFiles(tree["streaming"])) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)), true);
-    });
+        start = NewStart();
+        Flush();
+    }
 
     [Benchmark]
     public void Unpack()
     {
         start!.Run(TimeSpan.FromMinutes(5));
-        if (!File.Exists(Path.Combine(start.Res, "pack1/g0/r000.bin"))) throw new InvalidOperationException("the unpack wrote nothing");
+        CheckUnpacked();
     }
 
     [IterationCleanup(Target = nameof(Unpack))]
@@ -98,6 +110,44 @@ public class UnpackBenchmarks
         start = null;
     }
 
+    /// <summary>The start-up up to the first-start message; the step itself is what is timed.</summary>
+    [IterationSetup(Target = nameof(UnpackStep))]
+    public void StartUnpackStep()
+    {
+        start = NewStart();
+        Flush();
+        start.RunUntil(() => start.Context.LoadingPage?.LastText.StartsWith(UpdateTexts.Unpacking, StringComparison.Ordinal) == true,
+            TimeSpan.FromMinutes(1));
+    }
+
+    [Benchmark]
+    public void UnpackStep()
+    {
+        var flag = Path.Combine(start!.Res, AssetUpdater.FirstSetupAllTag);
+        var longest = start.RunUntil(() => File.Exists(flag), TimeSpan.FromMinutes(5));
+        if (longest > longestStepFrame) longestStepFrame = longest;
+        CheckUnpacked();
+    }
+
+    [IterationCleanup(Target = nameof(UnpackStep))]
+    public void EndUnpackStep()
+    {
+        start?.Dispose();
+        start = null;
+    }
+
+    private PatchStartup NewStart() => new(nginx.BaseUrl, streaming =>
+    {
+        foreach (var file in Directory.GetFiles(tree["streaming"])) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)), true);
+    });
+
+    private void CheckUnpacked()
+    {
+        if (!File.Exists(Path.Combine(start!.Res, "pack1/g0/r000.bin"))) throw new InvalidOperationException("the unpack wrote nothing");
+    }
+
+    private void Flush() => ExternalTool.Run("sync -f " + ExternalTool.Quote(tree.Path));
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -105,7 +155,8 @@ public class UnpackBenchmarks
         CSVersion.loadAllRes = loadAllRes;
         using var self = Process.GetCurrentProcess();
         Console.WriteLine($"// peak working set: {self.PeakWorkingSet64 >> 20} MB");
-        if (longestFrame > TimeSpan.Zero) Console.WriteLine($"// longest frame in the unpack: {longestFrame.TotalMilliseconds:0.0} ms");
+        if (longestFrame > TimeSpan.Zero) Console.WriteLine($"// longest frame in the whole start-up: {longestFrame.TotalMilliseconds:0.0} ms");
+        if (longestStepFrame > TimeSpan.Zero) Console.WriteLine($"// longest frame in the unpack step: {longestStepFrame.TotalMilliseconds:0.0} ms");
         nginx.Dispose();
         tree.Dispose();
     }

@@ -38,6 +38,42 @@ public static class AtomicFile
         File.Move(part, path, overwrite: true);
     }
 
+    /// <summary>
+    /// As <see cref="WriteAllBytesDeferred"/>, with the next <paramref name="length"/> bytes of
+    /// <paramref name="source"/> as the content, copied through <paramref name="buffer"/> so that a
+    /// large file never needs its whole size in memory. A source that ends early leaves the old file.
+    /// </summary>
+    public static void CopyDeferred(string path, Stream source, long length, byte[] buffer)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (buffer.Length == 0 && length > 0) throw new ArgumentException("the buffer is empty", nameof(buffer));
+        var part = path + PartSuffix;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        try
+        {
+            using (var handle = File.OpenHandle(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                for (long written = 0; written < length;)
+                {
+                    var read = source.Read(buffer, 0, (int)Math.Min(buffer.Length, length - written));
+                    if (read == 0) throw new EndOfStreamException($"the source of {path} ended after {written} of {length} bytes");
+                    RandomAccess.Write(handle, buffer.AsSpan(0, read), written);
+                    written += read;
+                }
+                DiskSync.StartWriteBack(handle);
+            }
+            File.Move(part, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(part);
+            throw;
+        }
+    }
+
     public static void WriteAllText(string path, string content) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(content));
 }

@@ -43,7 +43,10 @@ public static partial class Utils
         AtomicFile.WriteAllBytes(outFile, Decompress(bytes));
     }
 
-    /// <summary>Expands a packed archive held in a seekable stream, from its start, into <paramref name="targetPath"/>.</summary>
+    /// <summary>
+    /// Expands a packed archive held in a seekable stream, from its start, into <paramref name="targetPath"/>;
+    /// the files are on the disk when it returns.
+    /// </summary>
     public static void DeCompressZip(string targetPath, Stream stream)
     {
         ArgumentException.ThrowIfNullOrEmpty(targetPath);
@@ -54,7 +57,7 @@ public static partial class Utils
     public static void DeCompressFromByteZip(string targetPath, byte[] content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        DeCompressZip(targetPath, new MemoryStream(content, writable: false));
+        DeCompressZip(targetPath, new MemoryStream(content, 0, content.Length, writable: false, publiclyVisible: true));
     }
 
     /// <summary>Expands the archive file <paramref name="zipPath"/>; a missing file is not an error.</summary>

@@ -6,7 +6,10 @@ using Vondari.Shell.UI;
 
 namespace Vondari.Shell.Update;
 
-/// <summary>One piece of first-start work for the writer thread: a packed archive to expand, or one file to store.</summary>
+/// <summary>
+/// One piece of first-start work for the writer thread: a packed archive to expand (its bytes, or
+/// the package's archive files to read straight from disk), or one file to store.
+/// </summary>
 public sealed class AssetWriteAsset
 {
     /// <summary>For an archive the target directory followed by "/"; for a file its full local path.</summary>
@@ -17,14 +20,21 @@ public sealed class AssetWriteAsset
 
     public byte[]? content;
 
+    /// <summary>The package's archive files, in expansion order, when they are read from disk rather than handed over.</summary>
+    public IReadOnlyList<string>? archiveFiles;
+
     public bool IsArchive => target.Length == 0;
 }
 
 /// <summary>
-/// The first-start unpack: reads the package's archives (data3.zip, data2.zip, data1.zip …) and
-/// the selected files one at a time on the main thread, and hands every byte to a writer thread
-/// that expands the archives and stores the files, so the frame loop never waits for the disk.
-/// The main thread polls the writer every 500 ms and completes once everything is on disk.
+/// The first-start unpack. Where the package's archives (data3.zip, data2.zip, data1.zip …) are
+/// plain files the writer thread expands them straight from the package, several at a time;
+/// otherwise they are read one at a time on the main thread and handed over. The selected files
+/// are read on the main thread and stored by the writer, so the frame loop never waits for the
+/// disk. Nothing waits for the disk per file: once everything is written the writer flushes the
+/// file system once, and only then does the unpack complete, so the first-start flag written after
+/// it can never reach the disk before the files it vouches for. The main thread looks at the
+/// writer on every timer tick.
 /// </summary>
 public sealed class DataUnpackProcessor
 {
@@ -41,8 +51,12 @@ public sealed class DataUnpackProcessor
     private int loadedCount;
     private int writeCount;
     private readonly QueueWriter<AssetWriteAsset> writeThread;
+    private readonly ManualResetEventSlim settled = new(false);
+    private readonly CancellationTokenSource stopWriting = new();
     private volatile string? failure;
-    private bool stopped;
+    private volatile bool flushed;
+    private volatile bool stopped;
+    private bool closed;
 
     public DataUnpackProcessor(VersionReader reader, Action completedAction, int zipFileCount, GameContext ctx)
     {
@@ -62,7 +76,7 @@ public sealed class DataUnpackProcessor
         }
         this.zipFileCount = zipFileNeedCount = zipFileCount;
         totalCount = zipFileCount + assetList.Count;
-        writeThread = new QueueWriter<AssetWriteAsset>("unpack writer", WriteFile);
+        writeThread = new QueueWriter<AssetWriteAsset>("unpack writer", WriteFile, Flush);
     }
 
     /// <summary>The package's version list.</summary>
@@ -75,6 +89,9 @@ public sealed class DataUnpackProcessor
     public IEnumerable<VersionAsset> Selected => assetList;
 
     private int Done => Volatile.Read(ref loadedCount) + Volatile.Read(ref writeCount);
+
+    // Nothing handed over means nothing to flush.
+    private bool Durable => !writeThread.Started || flushed;
 
     public void DealUnPack()
     {
@@ -92,6 +109,14 @@ public sealed class DataUnpackProcessor
         }
         if (zipFileNeedCount > 0)
         {
+            if (PlainArchiveFiles() is { } files)
+            {
+                zipFileNeedCount = 0;
+                Hand(new AssetWriteAsset { path = ctx.LocalResPath + "/", archiveFiles = files });
+                ShowCount(true);
+                unpack();
+                return;
+            }
             Load("data" + zipFileNeedCount + ".zip", null);
             zipFileNeedCount--;
         }
@@ -100,21 +125,44 @@ public sealed class DataUnpackProcessor
             var record = assetList.Dequeue();
             Load(record.Path, record);
         }
-        else if (Done == totalCount)
-        {
-            // Files count once they are on disk, so the last count is shown here.
-            if (totalCount > 0) ShowCount(true);
-            stopped = true;
-            writeThread.Close();
-            var done = completedAction;
-            completedAction = null;
-            done?.Invoke();
-        }
         else
         {
+            if (!closed)
+            {
+                // Everything is handed over; the writer flushes once it has written it all.
+                closed = true;
+                writeThread.Close();
+            }
+            if (Done == totalCount && Durable)
+            {
+                // Files count once they are on disk, so the last count is shown here.
+                if (totalCount > 0) ShowCount(true);
+                stopped = true;
+                var done = completedAction;
+                completedAction = null;
+                done?.Invoke();
+                return;
+            }
             ShowCount(ctx.VerifyShowTips);
-            TimerManager.GetInstance().AddTimerTask(new TimerTask(500, unpack));
+            TimerManager.GetInstance().AddTimerTask(new TimerTask(TimerManager.TickMilliseconds, unpack));
         }
+    }
+
+    /// <summary>
+    /// The archives still to read, highest number first, when every one of them is a plain file of
+    /// the package; null when any is not, and then they are read through the loader.
+    /// </summary>
+    private List<string>? PlainArchiveFiles()
+    {
+        var streaming = ctx.World.Paths.StreamingAssetsPath;
+        var files = new List<string>(zipFileNeedCount);
+        for (var n = zipFileNeedCount; n > 0; n--)
+        {
+            var file = Path.Combine(streaming, "data" + n + ".zip");
+            if (!File.Exists(file)) return null;
+            files.Add(file);
+        }
+        return files;
     }
 
     private void Load(string path, VersionAsset? record) =>
@@ -160,21 +208,27 @@ public sealed class DataUnpackProcessor
         else ctx.ShowProgress(text, value);
     }
 
-    /// <summary>Writer thread: expands an archive or stores a file; a failure ends the thread and the unpack.</summary>
+    /// <summary>Writer thread: expands archives or stores a file; a failure ends the thread and the unpack.</summary>
     private bool WriteFile(AssetWriteAsset item)
     {
+        if (stopped) return false;
         try
         {
-            var content = item.content ?? [];
-            if (item.IsArchive)
+            if (item.archiveFiles is { } files)
             {
-                Utils.DeCompressFromByteZip(item.path, content);
+                UnpackArchiveSet.Expand(files, item.path, () => Interlocked.Increment(ref writeCount), stopWriting.Token);
+            }
+            else if (item.IsArchive)
+            {
+                using var archive = new MemoryStream(item.content ?? [], 0, item.content?.Length ?? 0, writable: false, publiclyVisible: true);
+                PackedArchive.ExtractDeferred(archive, item.path);
                 Interlocked.Increment(ref writeCount);
             }
             else
             {
+                var content = item.content ?? [];
                 var data = item.target.EndsWith(".map", StringComparison.Ordinal) ? Utils.Decompress(content) : content;
-                AtomicFile.WriteAllBytes(item.path, data);
+                AtomicFile.WriteAllBytesDeferred(item.path, data);
                 Interlocked.Increment(ref loadedCount);
             }
             return true;
@@ -190,10 +244,30 @@ public sealed class DataUnpackProcessor
         }
     }
 
+    /// <summary>Writer thread, once it stops: the one wait for the disk, for everything written.</summary>
+    private void Flush()
+    {
+        try
+        {
+            if (failure is null && !stopped) DiskSync.FlushFileSystem(ctx.LocalResPath);
+            flushed = true;
+        }
+        catch (IOException e)
+        {
+            failure = "the files cannot be made durable: " + e.Message;
+        }
+        finally
+        {
+            settled.Set();
+        }
+    }
+
     private void Fail(string problem)
     {
         if (stopped) return;
         stopped = true;
+        // A retry starts a writer of its own; this one must not go on writing the same files.
+        stopWriting.Cancel();
         writeThread.Close();
         Log.Error("解压资源失败: " + problem);
         loadingPage?.Show(UpdateTexts.UnpackFailed);
@@ -205,5 +279,7 @@ public sealed class DataUnpackProcessor
         alert.Show(() => new DataUnpackProcessor(reader, retry, zipFileCount, ctx).DealUnPack());
     }
 
-    internal bool WaitForWork(TimeSpan patience) => writeThread.WaitIdle(patience);
+    /// <summary>Waits until the writer has written what it was given and, once it was told that is all, flushed.</summary>
+    internal bool WaitForWork(TimeSpan patience) =>
+        writeThread.WaitIdle(patience) && (!closed || !writeThread.Started || settled.Wait(patience));
 }

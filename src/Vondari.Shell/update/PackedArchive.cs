@@ -80,34 +80,64 @@ public static class PackedArchive
     /// <summary>
     /// Expands the archive below <paramref name="target"/>: each file goes to the target text
     /// followed by its name, replacing what was there. Every destination is checked to lie inside
-    /// the target's directory. <paramref name="progress"/> hears (files done, files in all).
+    /// the target's directory. The files are on the disk when it returns. <paramref name="progress"/>
+    /// hears (files done, files in all).
     /// </summary>
     public static int Extract(Stream archive, string target, Action<int, int>? progress = null)
     {
+        var count = ExtractDeferred(archive, target, progress);
+        // One wait for the whole archive rather than one per file.
+        if (count > 0) DiskSync.FlushFileSystem(RootOf(target));
+        return count;
+    }
+
+    /// <summary>
+    /// As <see cref="Extract"/>, without waiting for the disk: the caller flushes once at its commit
+    /// point (<see cref="DiskSync.FlushFileSystem"/>) before writing anything that vouches for the files.
+    /// </summary>
+    public static int ExtractDeferred(Stream archive, string target, Action<int, int>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(archive);
         ArgumentException.ThrowIfNullOrEmpty(target);
         var entries = ReadEntries(archive);
         var root = RootOf(target);
-        var buffer = Array.Empty<byte>();
+        var buffer = NewCopyBuffer();
         for (var i = 0; i < entries.Count; i++)
         {
-            var entry = entries[i];
-            var destination = Path.GetFullPath(target + entry.Name);
-            if (!destination.StartsWith(root, StringComparison.Ordinal))
-                throw new InvalidDataException($"archive entry \"{SafePath.Printable(entry.Name)}\" leaves the target directory");
-            if (buffer.Length < entry.Length)
-                buffer = new byte[entry.Length];
-            archive.Position = entry.DataOffset;
-            archive.ReadExactly(buffer, 0, entry.Length);
-            if (Directory.Exists(destination))
-                throw new IOException($"archive entry \"{entry.Name}\" names an existing directory");
-            AtomicFile.WriteAllBytes(destination, buffer.AsSpan(0, entry.Length));
+            WriteEntry(archive, entries[i], Destination(target, root, entries[i]), buffer);
             progress?.Invoke(i + 1, entries.Count);
         }
         return entries.Count;
     }
 
+    /// <summary>Where an entry lands below the target; an entry that would leave the target's directory is refused.</summary>
+    internal static string Destination(string target, string root, PackedEntry entry)
+    {
+        var destination = Path.GetFullPath(target + entry.Name);
+        if (!destination.StartsWith(root, StringComparison.Ordinal))
+            throw new InvalidDataException($"archive entry \"{SafePath.Printable(entry.Name)}\" leaves the target directory");
+        return destination;
+    }
+
+    /// <summary>Copies one entry's bytes into place (part file, rename, write-back started, no wait).</summary>
+    internal static void WriteEntry(Stream archive, PackedEntry entry, string destination, byte[] buffer)
+    {
+        if (Directory.Exists(destination))
+            throw new IOException($"archive entry \"{SafePath.Printable(entry.Name)}\" names an existing directory");
+        if (archive is MemoryStream memory && memory.TryGetBuffer(out var bytes))
+        {
+            AtomicFile.WriteAllBytesDeferred(destination, bytes.AsSpan((int)entry.DataOffset, entry.Length));
+            return;
+        }
+        archive.Position = entry.DataOffset;
+        AtomicFile.CopyDeferred(destination, archive, entry.Length, buffer);
+    }
+
+    /// <summary>Bytes copied at a time from an archive file: large enough for few system calls, small enough to keep.</summary>
+    internal static byte[] NewCopyBuffer() => new byte[1 << 20];
+
     // The target is a text prefix ("…/res/"); the files must land in the directory it names.
-    private static string RootOf(string target)
+    internal static string RootOf(string target)
     {
         var full = Path.GetFullPath(target + "x");
         var directory = Path.GetDirectoryName(full) ?? throw new ArgumentException("the target has no directory", nameof(target));

@@ -44,6 +44,7 @@ public class DataUnpackTests
             Assert.Equal("icon", Encoding.UTF8.GetString(run.Local("ui/icons/a.txt")));
             Assert.Equal(Utils.Decompress(Town), run.Local("Map/town.map"));
             Assert.Equal(UpdateSite.List(("Map/town.map", "1", Town)), run.Local(AssetUpdater.VersionFile));
+            Assert.Empty(Directory.GetFiles(run.Res, "*" + Engine.Storage.AtomicFile.PartSuffix, SearchOption.AllDirectories));
             var counts = run.World.Texts.Where(t => t.Contains("loading page: 正在解压资源（仅首次游戏需要,不消耗流量）(", StringComparison.Ordinal)).ToList();
             Assert.EndsWith("loading page: 正在解压资源（仅首次游戏需要,不消耗流量）(0/3) [0]", counts[0]);
             Assert.Contains(counts, t => t.Contains("(3/3) [100]"));
