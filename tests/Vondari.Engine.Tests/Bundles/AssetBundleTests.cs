@@ -223,6 +223,15 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_of_no_objects_is_its_24_byte_header_and_opens_empty()
+    {
+        var bytes = new BundleWriter().ToArray();
+        Assert.Equal(24, bytes.Length);
+        using var bundle = AssetBundle.LoadFromMemory(bytes);
+        Assert.Empty(bundle.LoadAllAssets());
+    }
+
+    [Fact]
     public void Names_must_be_unique_within_a_bundle()
     {
         var w = new BundleWriter();
