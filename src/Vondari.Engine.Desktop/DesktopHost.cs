@@ -12,6 +12,7 @@ public sealed class DesktopHost : IGameHost
     private const string OffscreenDriver = "offscreen";
 
     private readonly DesktopHostOptions options;
+    private readonly FunctionKeys functionKeys;
     private bool disposed;
 
     public DesktopHost(World world, DesktopHostOptions options)
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IGameHost
         if (!File.Exists(options.FontPath)) throw new FileNotFoundException($"font file {options.FontPath} not found", options.FontPath);
         if (IsOffscreenRequested() && !options.AllowOffscreenDriver)
             throw new InvalidOperationException("SDL_VIDEODRIVER=offscreen draws nowhere a person can see; it is for tests only");
+        functionKeys = new FunctionKeys(options.FunctionKeys);
         World = world;
         this.options = options;
         Font = Rendering.Font.FromFile(options.FontPath);
@@ -80,7 +82,7 @@ public sealed class DesktopHost : IGameHost
         if (!DisplayAvailable(out var reason) && !(options.AllowOffscreenDriver && IsOffscreenRequested()))
             throw new InvalidOperationException(reason);
         var deadline = timeout is { } t ? World.Clock.Elapsed + t : TimeSpan.MaxValue;
-        using var game = new WindowGame(World, options, Font, stop, deadline, n => Volatile.Write(ref framesDrawn, n));
+        using var game = new WindowGame(World, options, Font, functionKeys, stop, deadline, n => Volatile.Write(ref framesDrawn, n));
         game.Run();
         game.Failure?.Throw();
         return game.Result;

@@ -4,6 +4,8 @@ namespace Vondari.Engine.Desktop;
 /// How the desktop host opens its window. With <see cref="ScreenshotPath"/> the host writes a PNG
 /// of the first frame drawn while <see cref="ScreenshotWhen"/> holds (any frame when it is null)
 /// and then quits. SDL's offscreen driver is refused unless <see cref="AllowOffscreenDriver"/>.
+/// <see cref="FunctionKeys"/> binds F1 to F12 (by number) to the player's own actions, which run
+/// on the frame loop's thread before the next frame; the game never sees those keys.
 /// </summary>
 public sealed record DesktopHostOptions(
     string Title,
@@ -13,4 +15,5 @@ public sealed record DesktopHostOptions(
     int Width = 1280,
     int Height = 720,
     bool AllowOffscreenDriver = false,
-    IReadOnlyList<string>? FallbackFontPaths = null);
+    IReadOnlyList<string>? FallbackFontPaths = null,
+    IReadOnlyDictionary<int, Action>? FunctionKeys = null);

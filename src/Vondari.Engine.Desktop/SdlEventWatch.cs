@@ -8,17 +8,20 @@ namespace Vondari.Engine.Desktop;
 
 /// <summary>
 /// Sees every mouse, touch and key event as SDL receives it and queues it as engine input, so
-/// a press and release that fall between two frames are both delivered.
+/// a press and release that fall between two frames are both delivered. The player's own
+/// function keys go to <see cref="FunctionKeys"/> instead of the game.
 /// </summary>
 internal sealed unsafe class SdlEventWatch : IDisposable
 {
     private readonly InputState input;
+    private readonly FunctionKeys functionKeys;
     private readonly Dictionary<long, int> fingers = new();
     private GCHandle self;
 
-    public SdlEventWatch(InputState input)
+    public SdlEventWatch(InputState input, FunctionKeys functionKeys)
     {
         this.input = input;
+        this.functionKeys = functionKeys;
         self = GCHandle.Alloc(this);
         SdlNative.SDL_AddEventWatch(&OnEvent, GCHandle.ToIntPtr(self));
     }
@@ -72,7 +75,13 @@ internal sealed unsafe class SdlEventWatch : IDisposable
                 break;
             case SdlNative.SDL_KEYDOWN or SdlNative.SDL_KEYUP:
                 if (e[13] != 0) return; // key repeat
-                var key = Key(*(int*)(e + 20));
+                var symbol = *(int*)(e + 20);
+                if (functionKeys.Bound(symbol) is var number and > 0)
+                {
+                    if (type == SdlNative.SDL_KEYDOWN) functionKeys.Press(number);
+                    return;
+                }
+                var key = Key(symbol);
                 if (key == KeyCode.None) return;
                 input.Enqueue(type == SdlNative.SDL_KEYDOWN ? RawInputEvent.KeyPressed(key) : RawInputEvent.KeyReleased(key));
                 break;

@@ -14,6 +14,7 @@ internal sealed class WindowGame : Game
     private readonly Func<bool>? stop;
     private readonly TimeSpan deadline;
     private readonly GraphicsDeviceManager graphics;
+    private readonly FunctionKeys functionKeys;
     private SdlEventWatch? watch;
     private DrawListRenderer? renderer;
     private RenderTarget2D? target;
@@ -23,8 +24,10 @@ internal sealed class WindowGame : Game
     private bool drawnSinceFrame = true;
     private readonly Action<long>? drawn;
 
-    public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, Func<bool>? stop, TimeSpan deadline, Action<long>? drawn = null)
+    public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, FunctionKeys functionKeys, Func<bool>? stop, TimeSpan deadline,
+        Action<long>? drawn = null)
     {
+        this.functionKeys = functionKeys;
         this.drawn = drawn;
         this.world = world;
         this.options = options;
@@ -66,7 +69,7 @@ internal sealed class WindowGame : Game
             graphics.PreferredBackBufferHeight = size.Height;
             graphics.ApplyChanges();
         };
-        watch = new SdlEventWatch(world.Input);
+        watch = new SdlEventWatch(world.Input, functionKeys);
         base.Initialize();
     }
 
@@ -89,6 +92,7 @@ internal sealed class WindowGame : Game
             watch!.WindowWidth = w;
             watch.WindowHeight = h;
             world.Screen.ReportDeviceSize(w, h);
+            functionKeys.RunPending();
             // Behind time, the fixed step calls Update several times before the next Draw; the world
             // measures its own frame time, so those extra frames would only repeat work and fall further behind.
             if (!drawnSinceFrame) return;

@@ -7,27 +7,42 @@ public static partial class Program
     /// <summary>
     /// Runs the player in a window under a window manager and, at the first output line that
     /// contains <paramref name="at"/>, closes its window with the close keys as a person would.
-    /// Echoes the player's output, then "player exit N" and whether the close keys were sent.
     /// </summary>
-    private static int ClosePlayer(string client, string title, string at, string[] args)
+    private static int ClosePlayer(string client, string title, string at, string[] args) =>
+        KeysPlayer(client, title, [(at, "alt+F4")], args);
+
+    /// <summary>"--keys-player CLIENT TITLE N AT1 KEYS1 ... ATN KEYSN ARGS...": <see cref="KeysPlayer(string, string, (string, string)[], string[])"/>.</summary>
+    private static int KeysPlayer(string client, string title, string[] rest)
+    {
+        var count = int.Parse(rest[0], System.Globalization.CultureInfo.InvariantCulture);
+        var steps = Enumerable.Range(0, count).Select(i => (rest[1 + 2 * i], rest[2 + 2 * i])).ToArray();
+        return KeysPlayer(client, title, steps, rest[(1 + 2 * count)..]);
+    }
+
+    /// <summary>
+    /// Runs the player in a window under a window manager and types each step's keys into its
+    /// window (xdotool key) at the first output line, after the previous step's, that contains the
+    /// step's text. Echoes the player's output, then "player exit N, keys ok" (or what went wrong).
+    /// </summary>
+    private static int KeysPlayer(string client, string title, (string At, string Keys)[] steps, string[] args)
     {
         using var manager = WindowManager.Start();
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { client, "play" }.Concat(args)) info.ArgumentList.Add(a);
         using var player = new Process { StartInfo = info };
         var lines = new List<string>();
-        Process? closer = null;
+        var typists = new List<Process>();
         void OnLine(string? line)
         {
             if (line is null) return;
             lock (lines)
             {
                 lines.Add(line);
-                if (closer != null || !line.Contains(at, StringComparison.Ordinal)) return;
+                if (typists.Count == steps.Length || !line.Contains(steps[typists.Count].At, StringComparison.Ordinal)) return;
                 var keys = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
-                foreach (var a in new[] { "search", "--sync", "--name", "^" + title + "$", "windowactivate", "--sync", "%1", "key", "--clearmodifiers", "alt+F4" })
+                foreach (var a in new[] { "search", "--sync", "--name", "^" + title + "$", "windowactivate", "--sync", "%1", "key", "--clearmodifiers", steps[typists.Count].Keys })
                     keys.ArgumentList.Add(a);
-                closer = Process.Start(keys);
+                typists.Add(Process.Start(keys)!);
             }
         }
         player.OutputDataReceived += (_, e) => OnLine(e.Data);
@@ -35,26 +50,30 @@ public static partial class Program
         player.Start();
         player.BeginOutputReadLine();
         player.BeginErrorReadLine();
-        // A safety net against a player that ignores the close, not a measure of speed.
+        // A safety net against a player that ignores the keys, not a measure of speed.
         if (!player.WaitForExit(TimeSpan.FromSeconds(120)))
         {
             player.Kill(entireProcessTree: true);
             Console.WriteLine("player did not end");
         }
         player.WaitForExit();
-        string keysSent;
+        var outcome = new List<string>();
         lock (lines)
         {
             foreach (var line in lines) Console.WriteLine(line);
-            if (closer is null) keysSent = "never";
-            else
+            for (var i = 0; i < steps.Length; i++)
             {
-                closer.WaitForExit();
-                keysSent = closer.ExitCode == 0 ? "ok" : "exit " + closer.ExitCode + ": " + closer.StandardError.ReadToEnd().Trim();
-                closer.Dispose();
+                if (i >= typists.Count)
+                {
+                    outcome.Add($"{steps[i].Keys} never sent");
+                    continue;
+                }
+                typists[i].WaitForExit();
+                if (typists[i].ExitCode != 0) outcome.Add($"{steps[i].Keys}: exit {typists[i].ExitCode}: {typists[i].StandardError.ReadToEnd().Trim()}");
+                typists[i].Dispose();
             }
         }
-        Console.WriteLine($"player exit {player.ExitCode}, close keys {keysSent}");
+        Console.WriteLine($"player exit {player.ExitCode}, keys {(outcome.Count == 0 ? "ok" : string.Join("; ", outcome))}");
         return 0;
     }
 }

@@ -30,6 +30,7 @@ public static partial class Program
                 ["--close", var font] => Close(font),
                 ["--restore", var png, var mode, var font] => Restore(png, mode, font),
                 ["--close-player", var client, var title, var at, .. var rest] => ClosePlayer(client, title, at, rest),
+                ["--keys-player", var client, var title, .. var rest] => KeysPlayer(client, title, rest),
                 ["--glyphs", var png, var font, var fallback] => Glyphs(png, font, fallback),
                 ["--fps", var sprites, var texts, var seconds, var font, var fallback] =>
                     RenderFps.Measure(NewWorld(), int.Parse(sprites), int.Parse(texts), double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture), font, fallback),

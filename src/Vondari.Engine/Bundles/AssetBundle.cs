@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.ExceptionServices;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Vondari.Engine.Bundles;
@@ -126,35 +125,39 @@ public sealed class AssetBundle : IDisposable
         var (start, length) = entry.Chunk(chunk);
         var span = bytes.AsSpan(start, length);
         source.Read(dataStart + entry.Offset + start, span);
-        Span<byte> digest = stackalloc byte[BundleFormat.DigestSize];
-        SHA256.HashData(span, digest);
-        if (!digest.SequenceEqual(entry.Digest(chunk)))
+        if (!entry.DigestKind.Matches(span, entry.Digest(chunk)))
             throw new BundleException($"object '{entry.Name}' of bundle {Name} does not match its digest");
     }
 
     private static (IReadOnlyList<BundleEntry>, Dictionary<string, BundleEntry>, long) ReadTable(BundleSource source)
     {
-        if (source.Length < BundleFormat.HeaderSize) throw new BundleException("too short to be a bundle");
-        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+        if (source.Length < BundleFormat.FixedHeaderSize) throw new BundleException("too short to be a bundle");
+        Span<byte> header = stackalloc byte[BundleFormat.MaxHeaderSize];
+        header = header[..(int)Math.Min(source.Length, BundleFormat.MaxHeaderSize)];
         source.Read(0, header);
         if (!header[..4].SequenceEqual(BundleFormat.Magic)) throw new BundleException("not a bundle (bad magic)");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
-        if (version is not (BundleFormat.Version or BundleFormat.WholeObjectVersion)) throw new BundleException($"unsupported bundle version {version}");
+        if (!BundleFormat.IsKnown(version)) throw new BundleException($"unsupported bundle version {version}");
+        var headerSize = BundleFormat.HeaderSize(version);
+        if (header.Length < headerSize) throw new BundleException("too short to be a bundle");
         var count = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
         var tableLength = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
         if (count is < 0 or > BundleFormat.MaxEntries) throw new BundleException($"bad object count {count}");
-        if (tableLength < 0 || tableLength > BundleFormat.MaxTableBytes || BundleFormat.HeaderSize + (long)tableLength > source.Length)
+        if (tableLength < 0 || tableLength > BundleFormat.MaxTableBytes || headerSize + (long)tableLength > source.Length)
             throw new BundleException("the object table runs past the end of the file");
 
+        var digestKind = BundleFormat.DigestOf(version);
         var table = new byte[tableLength];
-        source.Read(BundleFormat.HeaderSize, table);
-        if (!SHA256.HashData(table).AsSpan().SequenceEqual(header.Slice(16, BundleFormat.DigestSize)))
+        source.Read(headerSize, table);
+        if (!digestKind.Matches(table, header.Slice(BundleFormat.FixedHeaderSize, digestKind.Size())))
             throw new BundleException("the object table does not match its digest");
 
-        var dataStart = BundleFormat.HeaderSize + (long)tableLength;
+        var dataStart = headerSize + (long)tableLength;
         var dataLength = source.Length - dataStart;
-        var entries = new List<BundleEntry>(count);
-        var byName = new Dictionary<string, BundleEntry>(count, StringComparer.Ordinal);
+        // A damaged count must not size the lists beyond what the table can hold.
+        var capacity = Math.Min(count, tableLength / (1 + 2 + 1 + 8 + 8 + digestKind.Size()));
+        var entries = new List<BundleEntry>(capacity);
+        var byName = new Dictionary<string, BundleEntry>(capacity, StringComparer.Ordinal);
         var reader = new SpanReader(table);
         for (var i = 0; i < count; i++)
         {
@@ -170,10 +173,14 @@ public sealed class AssetBundle : IDisposable
             // The size is bounded above, so the digest count is too; the reader checks the table holds them.
             var wholeObject = version == BundleFormat.WholeObjectVersion;
             var chunks = wholeObject ? 1 : BundleFormat.ChunkCount(size);
+            var digestBytes = chunks * digestKind.Size();
+            var digestsAt = reader.Position;
+            reader.Bytes(digestBytes);
             var entry = new BundleEntry(name, kind, offset, size)
             {
                 ChunkBytes = wholeObject ? Math.Max(size, 1) : BundleFormat.ChunkBytes,
-                Digests = reader.Bytes(chunks * BundleFormat.DigestSize).ToArray(),
+                DigestKind = digestKind,
+                Digests = table.AsMemory(digestsAt, digestBytes),
             };
             if (!byName.TryAdd(name, entry)) throw new BundleException("two objects share a name");
             entries.Add(entry);
@@ -184,9 +191,12 @@ public sealed class AssetBundle : IDisposable
 
     private ref struct SpanReader(ReadOnlySpan<byte> span)
     {
+        private readonly int length = span.Length;
         private ReadOnlySpan<byte> rest = span;
 
         public readonly bool AtEnd => rest.IsEmpty;
+
+        public readonly int Position => length - rest.Length;
 
         public byte Byte() => Bytes(1)[0];
 

@@ -6,12 +6,14 @@ public sealed record BundleEntry(string Name, BundleObjectKind Kind, long Offset
     /// <summary>Bytes covered by each digest: the whole object in a version 1 file, fixed chunks after.</summary>
     internal long ChunkBytes { get; init; } = BundleFormat.ChunkBytes;
 
-    /// <summary>The SHA-256 of each chunk in order, back to back.</summary>
-    internal byte[] Digests { get; init; } = [];
+    internal BundleDigest DigestKind { get; init; } = BundleDigest.Xxh3;
 
-    internal int ChunkCount => Digests.Length / BundleFormat.DigestSize;
+    /// <summary>The digest of each chunk in order, back to back (a slice of the table).</summary>
+    internal ReadOnlyMemory<byte> Digests { get; init; }
 
-    internal ReadOnlySpan<byte> Digest(int chunk) => Digests.AsSpan(chunk * BundleFormat.DigestSize, BundleFormat.DigestSize);
+    internal int ChunkCount => Digests.Length / DigestKind.Size();
+
+    internal ReadOnlySpan<byte> Digest(int chunk) => Digests.Span.Slice(chunk * DigestKind.Size(), DigestKind.Size());
 
     /// <summary>Start and length of a chunk within the object's bytes.</summary>
     internal (int Start, int Length) Chunk(int chunk)

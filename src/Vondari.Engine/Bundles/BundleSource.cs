@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.Win32.SafeHandles;
 
 namespace Vondari.Engine.Bundles;
@@ -15,12 +16,7 @@ internal abstract class BundleSource : IDisposable
     {
         var file = new FileBundleSource(path);
         if (file.Length > WholeFileBytes) return file;
-        using (file)
-        {
-            var bytes = GC.AllocateUninitializedArray<byte>((int)file.Length);
-            file.Read(0, bytes);
-            return new MemoryBundleSource(bytes);
-        }
+        using (file) return PooledBundleSource.ReadWhole(file);
     }
 
     /// <summary>Reads exactly <paramref name="buffer"/>.Length bytes at <paramref name="offset"/>.</summary>
@@ -39,6 +35,62 @@ internal sealed class MemoryBundleSource(ReadOnlyMemory<byte> bytes) : BundleSou
     {
         if (offset < 0 || offset + buffer.Length > bytes.Length) throw new BundleException("read past the end of the bundle");
         bytes.Span.Slice((int)offset, buffer.Length).CopyTo(buffer);
+    }
+}
+
+/// <summary>
+/// A small file's bytes in a buffer borrowed from the shared pool: the objects are copied out of
+/// it, so the file costs one read and no allocation beyond the objects themselves. The buffer
+/// goes back to the pool when the bundle is closed, never while a read is copying from it.
+/// </summary>
+internal sealed class PooledBundleSource : BundleSource
+{
+    private readonly Lock gate = new();
+    private byte[]? buffer;
+
+    private PooledBundleSource(byte[] buffer, int length)
+    {
+        this.buffer = buffer;
+        Length = length;
+    }
+
+    public override long Length { get; }
+
+    public static PooledBundleSource ReadWhole(FileBundleSource file)
+    {
+        var length = (int)file.Length;
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            file.Read(0, buffer.AsSpan(0, length));
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        return new PooledBundleSource(buffer, length);
+    }
+
+    public override void Read(long offset, Span<byte> destination)
+    {
+        if (offset < 0 || offset + destination.Length > Length) throw new BundleException("read past the end of the bundle");
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(buffer is null, this);
+            buffer.AsSpan((int)offset, destination.Length).CopyTo(destination);
+        }
+    }
+
+    public override void Dispose()
+    {
+        byte[]? returned;
+        lock (gate)
+        {
+            returned = buffer;
+            buffer = null;
+        }
+        if (returned != null) ArrayPool<byte>.Shared.Return(returned);
     }
 }
 

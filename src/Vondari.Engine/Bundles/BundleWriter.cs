@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Vondari.Engine.Bundles;
@@ -32,13 +31,14 @@ public sealed class BundleWriter
     public void WriteTo(Stream output)
     {
         var table = BuildTable();
-        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize];
+        var digest = BundleFormat.DigestOf(BundleFormat.Version);
+        Span<byte> header = stackalloc byte[BundleFormat.HeaderSize(BundleFormat.Version)];
         BundleFormat.Magic.CopyTo(header);
         BinaryPrimitives.WriteUInt16LittleEndian(header[4..], BundleFormat.Version);
         BinaryPrimitives.WriteUInt16LittleEndian(header[6..], 0);
         BinaryPrimitives.WriteInt32LittleEndian(header[8..], objects.Count);
         BinaryPrimitives.WriteInt32LittleEndian(header[12..], table.Length);
-        SHA256.HashData(table, header[16..]);
+        digest.Compute(table, header[BundleFormat.FixedHeaderSize..]);
         output.Write(header);
         output.Write(table);
         foreach (var o in objects) output.Write(o.Bytes);
@@ -49,7 +49,8 @@ public sealed class BundleWriter
         using var table = new MemoryStream();
         using var w = new BinaryWriter(table, Encoding.UTF8, leaveOpen: true);
         long offset = 0;
-        Span<byte> digest = stackalloc byte[BundleFormat.DigestSize];
+        var digestKind = BundleFormat.DigestOf(BundleFormat.Version);
+        Span<byte> digest = stackalloc byte[digestKind.Size()];
         foreach (var (name, kind, bytes) in objects)
         {
             var nameBytes = Encoding.UTF8.GetBytes(name);
@@ -61,7 +62,7 @@ public sealed class BundleWriter
             for (var c = 0; c < BundleFormat.ChunkCount(bytes.Length); c++)
             {
                 var start = c * BundleFormat.ChunkBytes;
-                SHA256.HashData(bytes.AsSpan(start, Math.Min(BundleFormat.ChunkBytes, bytes.Length - start)), digest);
+                digestKind.Compute(bytes.AsSpan(start, Math.Min(BundleFormat.ChunkBytes, bytes.Length - start)), digest);
                 w.Write(digest);
             }
             offset += bytes.Length;

@@ -4,6 +4,7 @@ using Vondari.Engine.Routines;
 using Vondari.Engine.Storage;
 using Vondari.Engine.Web;
 using Vondari.Shell.Startup;
+using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Assets;
 
@@ -129,7 +130,7 @@ public sealed partial class AssetLoader
         if (!fromSubpackage) Subpackage.IncreaseAssetLoadCount();
         yield return www;
 
-        var problem = www.Error ?? (www.IsDone ? BundleCheck.AgainstRecord(www.Bytes, record) : "the transfer did not finish");
+        var problem = www.Error ?? (www.IsDone ? ContentCheck.Problem(record, www.Bytes) : "the transfer did not finish");
         var outcome = new Outcome();
         if (problem is null)
         {

@@ -34,7 +34,7 @@ public sealed partial class AssetManager
     public static void LogPoolReport()
     {
         var report = GetPoolReport();
-        AssetLog.Info($"Asset pool: {report.Bundles.Count} bundles, {report.TotalBytes} bytes\n{report.ToJson()}");
+        AssetLog.Info(report.Summary + "\n" + report.ToJson());
     }
 
     /// <summary>The loader's world, without making a loader just to report on it.</summary>

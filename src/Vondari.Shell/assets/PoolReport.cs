@@ -25,6 +25,9 @@ public sealed record PoolReport(double Time, IReadOnlyList<PoolReportBundle> Bun
 {
     public long TotalBytes => Bundles.Sum(b => b.Bytes);
 
+    /// <summary>The one line that heads the report in the log.</summary>
+    public string Summary => $"Asset pool: {Bundles.Count} bundles, {TotalBytes} bytes";
+
     public string ToJson()
     {
         using var buffer = new MemoryStream();

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Vondari.Engine.Bundles;
 
 namespace Vondari.Engine.Tests.Bundles;
@@ -8,14 +7,26 @@ public class AssetBundleTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("vondari-bundle-").FullName;
 
-    private static byte[] Sample()
+    /// <summary>A template, a picture of <paramref name="pictureBytes"/> (by default more than a small file holds), an empty object.</summary>
+    private static (string Name, BundleObjectKind Kind, byte[] Bytes)[] SampleObjects(int pictureBytes = 70_000) =>
+    [
+        ("loadingpage.prefab", BundleObjectKind.Template, "{\"name\":\"StartPage\"}"u8.ToArray()),
+        ("图标/3.png", BundleObjectKind.Texture, Enumerable.Range(0, pictureBytes).Select(i => (byte)i).ToArray()),
+        ("empty", BundleObjectKind.Data, []),
+    ];
+
+    private static byte[] Sample(int pictureBytes = 70_000)
     {
         var w = new BundleWriter();
-        w.Add("loadingpage.prefab", BundleObjectKind.Template, "{\"name\":\"StartPage\"}"u8.ToArray());
-        w.Add("图标/3.png", BundleObjectKind.Texture, Enumerable.Range(0, 70_000).Select(i => (byte)i).ToArray());
-        w.Add("empty", BundleObjectKind.Data, []);
+        foreach (var (name, kind, bytes) in SampleObjects(pictureBytes)) w.Add(name, kind, bytes);
         return w.ToArray();
     }
+
+    private static byte[] Sample(int version, int pictureBytes) =>
+        version == 3 ? Sample(pictureBytes) : BundleLayout.Build(version, SampleObjects(pictureBytes));
+
+    [Fact]
+    public void The_writer_lays_out_version_3_exactly_as_documented() => Assert.Equal(BundleLayout.Build(3, SampleObjects()), Sample());
 
     [Fact]
     public void Objects_round_trip_by_name_and_all_at_once_and_the_output_is_deterministic()
@@ -57,23 +68,57 @@ public class AssetBundleTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => bundle.LoadAsset("empty"));
     }
 
-    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    private static readonly (string Reason, Func<byte[], int, byte[]> Damage)[] Damages =
+    [
+        ("too short", (b, _) => b[..10]),
+        ("too short", (b, table) => b[..(table - 1)]),
+        ("bad magic", (b, _) => { b[0] = (byte)'X'; return b; }),
+        ("version", (b, _) => { b[4] = 9; return b; }),
+        ("object count", (b, _) => { b[11] = 0x7F; return b; }),
+        ("runs past the end", (b, _) => { b[15] = 0x7F; return b; }),
+        ("table does not match", (b, table) => { b[table + 3] ^= 1; return b; }),
+        ("table does not match", (b, _) => { b[17] ^= 1; return b; }),
+        ("outside the bundle", (b, _) => b[..(b.Length - 5)]),
+    ];
+
+    public static TheoryData<int, int> VersionsAndDamages()
     {
-        { "too short", b => b[..10] },
-        { "bad magic", b => { b[0] = (byte)'X'; return b; } },
-        { "version", b => { b[4] = 9; return b; } },
-        { "object count", b => { b[11] = 0x7F; return b; } },
-        { "runs past the end", b => { b[15] = 0x7F; return b; } },
-        { "table does not match", b => { b[BundleFormatOffsets.Table + 3] ^= 1; return b; } },
-        { "outside the bundle", b => b[..(b.Length - 5)] },
-    };
+        var data = new TheoryData<int, int>();
+        foreach (var version in BundleLayout.Versions)
+            for (var i = 0; i < Damages.Length; i++) data.Add(version, i);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(Damage))]
-    public void A_damaged_or_truncated_bundle_is_refused_with_a_reason(string reason, Func<byte[], byte[]> damage)
+    [MemberData(nameof(VersionsAndDamages))]
+    public void A_damaged_or_truncated_bundle_of_any_version_is_refused_with_a_reason(int version, int damage)
     {
-        var e = Assert.ThrowsAny<BundleException>(() => AssetBundle.LoadFromMemory(damage(Sample())));
+        var (reason, apply) = Damages[damage];
+        var e = Assert.ThrowsAny<BundleException>(() => AssetBundle.LoadFromMemory(apply(Sample(version, 70_000), BundleLayout.TableStart(version))));
         Assert.Contains(reason, e.Message);
+    }
+
+    /// <summary>Small files are read whole at open, larger ones by position: both, for every version.</summary>
+    [Theory]
+    [InlineData(1, 7_000)]
+    [InlineData(2, 7_000)]
+    [InlineData(3, 7_000)]
+    [InlineData(1, 70_000)]
+    [InlineData(2, 70_000)]
+    [InlineData(3, 70_000)]
+    public void Every_version_reads_from_a_file_and_checks_each_object_when_it_is_loaded(int version, int pictureBytes)
+    {
+        var bytes = Sample(version, pictureBytes);
+        var file = Path.Combine(dir, $"v{version}.folder");
+        File.WriteAllBytes(file, bytes);
+        using (var bundle = AssetBundle.LoadFromFile(file))
+            Assert.Equal(SampleObjects(pictureBytes).Select(o => (o.Name, o.Kind, o.Bytes)), bundle.LoadAllAssets().Select(o => (o.Name, o.Kind, o.Bytes)));
+        bytes[^10] ^= 0xFF;
+        File.WriteAllBytes(file, bytes);
+        using var damaged = AssetBundle.LoadFromFile(file);
+        Assert.Equal("{\"name\":\"StartPage\"}", damaged.LoadAsset("loadingpage.prefab")!.Text);
+        Assert.Contains("'图标/3.png'", Assert.Throws<BundleException>(() => damaged.LoadAsset("图标/3.png")).Message);
+        Assert.Contains("digest", Assert.Throws<BundleException>(() => damaged.LoadAllAssets()).Message);
     }
 
     [Fact]
@@ -153,68 +198,37 @@ public class AssetBundleTests : IDisposable
         Assert.Equal([1, 2, 3], bundle.LoadAsset("small")!.Bytes);
     }
 
-    [Fact]
-    public void A_version_1_bundle_with_one_digest_per_object_still_reads_and_is_still_checked()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_table_missing_a_large_objects_chunk_digests_is_refused(int version)
     {
-        var objects = new (string Name, byte[] Bytes)[] { ("a.txt", "hello"u8.ToArray()), ("empty", []), ("b.bin", [9, 8, 7]) };
-        var bytes = VersionOne(objects);
-        using (var bundle = AssetBundle.LoadFromMemory(bytes, "old"))
-        {
-            Assert.Equal(objects.Select(o => o.Name), bundle.Entries.Select(e => e.Name));
-            Assert.Equal(objects.Select(o => o.Bytes), bundle.LoadAllAssets().Select(o => o.Bytes));
-        }
-        bytes[^1] ^= 1;
-        using var damaged = AssetBundle.LoadFromMemory(bytes, "old");
-        Assert.Equal("hello", damaged.LoadAsset("a.txt")!.Text);
-        Assert.Contains("'b.bin'", Assert.Throws<BundleException>(() => damaged.LoadAsset("b.bin")).Message);
-    }
-
-    [Fact]
-    public void A_table_missing_a_large_objects_chunk_digests_is_refused()
-    {
-        var w = new BundleWriter();
-        w.Add("x", BundleObjectKind.Data, new byte[(1 << 20) + 1]);
-        var bytes = w.ToArray();
+        var bytes = BundleLayout.Build(version, ("x", BundleObjectKind.Data, new byte[(1 << 20) + 1]));
         // Claim a larger object (still inside the file) whose extra digest the table does not hold.
-        var sizeAt = BundleFormatOffsets.Table + 1 + 2 + 1 + 8;
+        var sizeAt = BundleLayout.TableStart(version) + 1 + 2 + 1 + 8;
         BitConverter.GetBytes((long)(1 << 20) * 3).CopyTo(bytes, sizeAt);
         var padded = bytes.Concat(new byte[2 << 20]).ToArray();
-        System.Security.Cryptography.SHA256.HashData(padded.AsSpan(BundleFormatOffsets.Table, BitConverter.ToInt32(padded, 12))).CopyTo(padded, 16);
+        BundleLayout.Reseal(version, padded);
         Assert.Contains("truncated", Assert.Throws<BundleException>(() => AssetBundle.LoadFromMemory(padded)).Message);
     }
 
-    /// <summary>A version 1 file, laid out by hand: one SHA-256 of each whole object.</summary>
-    private static byte[] VersionOne((string Name, byte[] Bytes)[] objects)
+    [Fact]
+    public void A_huge_object_count_in_a_small_table_is_refused_before_the_lists_are_sized_by_it()
     {
-        using var table = new MemoryStream();
-        using (var t = new BinaryWriter(table, Encoding.UTF8, leaveOpen: true))
-        {
-            long offset = 0;
-            foreach (var (name, data) in objects)
-            {
-                var nameBytes = Encoding.UTF8.GetBytes(name);
-                t.Write((byte)BundleObjectKind.Data);
-                t.Write((ushort)nameBytes.Length);
-                t.Write(nameBytes);
-                t.Write(offset);
-                t.Write((long)data.Length);
-                t.Write(System.Security.Cryptography.SHA256.HashData(data));
-                offset += data.Length;
-            }
-        }
-        using var file = new MemoryStream();
-        using (var f = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-        {
-            f.Write("VNDB"u8);
-            f.Write((ushort)1);
-            f.Write((ushort)0);
-            f.Write(objects.Length);
-            f.Write((int)table.Length);
-            f.Write(System.Security.Cryptography.SHA256.HashData(table.ToArray()));
-            f.Write(table.ToArray());
-            foreach (var o in objects) f.Write(o.Bytes);
-        }
-        return file.ToArray();
+        var bytes = Sample();
+        BitConverter.GetBytes(1 << 20).CopyTo(bytes, 8);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Contains("truncated", Assert.Throws<BundleException>(() => AssetBundle.LoadFromMemory(bytes)).Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+    }
+
+    [Fact]
+    public void A_bundle_of_no_objects_is_its_24_byte_header_and_opens_empty()
+    {
+        var bytes = new BundleWriter().ToArray();
+        Assert.Equal(24, bytes.Length);
+        using var bundle = AssetBundle.LoadFromMemory(bytes);
+        Assert.Empty(bundle.LoadAllAssets());
     }
 
     [Fact]
@@ -226,9 +240,4 @@ public class AssetBundleTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(dir, true);
-
-    private static class BundleFormatOffsets
-    {
-        public const int Table = 48;
-    }
 }

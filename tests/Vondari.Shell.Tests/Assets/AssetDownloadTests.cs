@@ -5,7 +5,7 @@ using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Assets;
 
-/// <summary>A patch tree on nginx: version 7 holds a good bundle and two whose version records will not match.</summary>
+/// <summary>A patch tree on nginx: version 7 holds a good bundle and three whose version records will not match.</summary>
 public sealed class PatchServer : IDisposable
 {
     public static readonly byte[] Good = AssetWorld.BundleBytes(("served", BundleObjectKind.Texture));
@@ -16,6 +16,7 @@ public sealed class PatchServer : IDisposable
         Tree.Write("android_patch/7/a.single", Good);
         Tree.Write("android_patch/7/tampered.single", Good);
         Tree.Write("android_patch/7/forged.single", Good);
+        Tree.Write("android_patch/7/mislabelled.single", Good);
         Nginx = NginxServer.Start(Tree.Path);
     }
 
@@ -51,9 +52,14 @@ public class AssetDownloadTests(PatchServer server) : IClassFixture<PatchServer>
     private AssetWorld NewWorld(RecordingSubpackage subpackage)
     {
         var w = new AssetWorld(subpackage: subpackage);
+        var good = PatchServer.Good;
         w.VersionList(server.Nginx.Url("android_patch"), "7",
-            ("a.single", PatchServer.Good), ("missing.single", PatchServer.Good), ("tampered.single", [1, 2, 3]),
-            ("forged.single", new byte[PatchServer.Good.Length]));
+        [
+            ("a.single", good, good), ("missing.single", good, good), ("tampered.single", [1, 2, 3], [1, 2, 3]),
+            ("forged.single", new byte[good.Length], new byte[good.Length]),
+            // Size and MD5 vouch for the served bytes; the stronger digest does not.
+            ("mislabelled.single", good, [.. good, 0]),
+        ]);
         return w;
     }
 
@@ -86,7 +92,8 @@ public class AssetDownloadTests(PatchServer server) : IClassFixture<PatchServer>
     [Theory]
     [InlineData("missing.single", "HTTP/1.1 404 Not Found")]
     [InlineData("tampered.single", "exceeds the limit of 3 bytes")]
-    [InlineData("forged.single", "md5")]
+    [InlineData("forged.single", "MD5")]
+    [InlineData("mislabelled.single", "SHA-256")]
     public void A_failed_repair_leaves_an_empty_bundle_the_log_line_and_no_local_file(string physicalPath, string why)
     {
         var subpackage = new RecordingSubpackage(false);

@@ -108,10 +108,15 @@ internal sealed class AssetWorld : IDisposable
         });
 
     /// <summary>Points the context's newest version list at the given records, all in one patch folder.</summary>
-    public void VersionList(string patchPath, string patchVersion, params (string Path, byte[] Content)[] files)
+    public void VersionList(string patchPath, string patchVersion, params (string Path, byte[] Content)[] files) =>
+        VersionList(patchPath, patchVersion, files.Select(f => (f.Path, f.Content, f.Content)).ToArray());
+
+    /// <summary>As above, each record's "sha256" being that of <c>Sha256Of</c>, which may differ from the content its size and MD5 describe.</summary>
+    public void VersionList(string patchPath, string patchVersion, (string Path, byte[] Content, byte[] Sha256Of)[] files)
     {
         var json = "[" + string.Join(",", files.Select(f =>
-            $"{{\"path\":\"{f.Path}\",\"patchVersion\":\"{patchVersion}\",\"size\":\"{f.Content.Length}\",\"md5\":\"{Convert.ToBase64String(MD5.HashData(f.Content))}\"}}")) + "]";
+            $"{{\"path\":\"{f.Path}\",\"patchVersion\":\"{patchVersion}\",\"size\":\"{f.Content.Length}\",\"md5\":\"{Convert.ToBase64String(MD5.HashData(f.Content))}\"," +
+            $"\"sha256\":\"{Convert.ToHexStringLower(SHA256.HashData(f.Sha256Of))}\"}}")) + "]";
         Context.newestAssetVersionReader = new VersionReader(false, LzmaCodec.Compress(System.Text.Encoding.UTF8.GetBytes(json)), "version list");
         Context.patchPath = patchPath;
     }
