@@ -29,6 +29,7 @@ public sealed class AssetUpdater
     private readonly bool useZip;
     private RequestInfo? current;
     private DataUnpackProcessor? unpacker;
+    private Task<bool>? firstSetup;
     private PatchCompareWithXmlProcessor? patcher;
 
     public AssetUpdater(GameContext ctx, Action callback)
@@ -186,9 +187,56 @@ public sealed class AssetUpdater
 
     private void DataUnpackCompleted()
     {
-        AtomicFile.WriteAllText(Res + "/" + tagName, "1");
+        firstSetup = WriteTagWhenDurable(unpacker!.Latest.Durable);
         if (!Verify) Page?.Show("检查版本");
         After(100, VersionCheck);
+    }
+
+    /// <summary>
+    /// The flag vouches for the unpacked files, so it is written once they are on the disk, while
+    /// the version check goes on. A patch and the check's completion wait for it
+    /// (<see cref="AfterFirstSetup"/>): a stop before the flag unpacks again without losing any file
+    /// a patch finished, and a completed check always leaves the flag behind.
+    /// </summary>
+    private Task<bool> WriteTagWhenDurable(Task<string?> durable) => durable.ContinueWith(done =>
+    {
+        var problem = done.Result;
+        if (problem is null)
+        {
+            try
+            {
+                AtomicFile.WriteAllText(Res + "/" + tagName, "1");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = "the first-start flag cannot be written: " + e.Message;
+            }
+        }
+        After(0, () => Log.Error("解压资源失败: " + problem));
+        return false;
+    }, TaskScheduler.Default);
+
+    private void StartPatch() => AfterFirstSetup(() => patcher!.DealPatch());
+
+    /// <summary>Runs <paramref name="next"/> once the first-start flag is on the disk, or at once when this start wrote none.</summary>
+    private void AfterFirstSetup(Action next)
+    {
+        if (firstSetup is { IsCompleted: false })
+        {
+            After(TimerManager.TickMilliseconds, () => AfterFirstSetup(next));
+            return;
+        }
+        if (firstSetup is { Result: false })
+        {
+            // The next start unpacks again; going on over files that are not safely on the disk would only lose more.
+            Page?.Show(UpdateTexts.UnpackFailed);
+            var alert = ctx.AlertWindow;
+            alert.SetTipsTxt(UpdateTexts.UnpackFailed);
+            alert.Show(ctx.World.Quit);
+            return;
+        }
+        next();
     }
 
     private void UnpackVersionFileFialure(string msg)
@@ -245,7 +293,7 @@ public sealed class AssetUpdater
             OnPatchListDownloadedFailed(e.Message);
             return;
         }
-        patcher.DealPatch();
+        StartPatch();
     }
 
     private void OnPatchListDownloadedFailed(string msg)
@@ -258,7 +306,9 @@ public sealed class AssetUpdater
 
     private void OnPatchCompleted() => After(50, Complete);
 
-    private void Complete()
+    private void Complete() => AfterFirstSetup(CompleteNow);
+
+    private void CompleteNow()
     {
         var done = CheckCompletedEvent;
         CheckCompletedEvent = null;
@@ -273,7 +323,17 @@ public sealed class AssetUpdater
     internal bool WaitForWork(TimeSpan patience)
     {
         var ok = current?.www is not { } www || www.Completion.Wait(patience);
-        if (unpacker is not null) ok &= unpacker.WaitForWork(patience);
+        if (unpacker is not null) ok &= unpacker.Latest.WaitForWork(patience);
+        if (firstSetup is not null) ok &= firstSetup.Wait(patience);
+        if (patcher is not null) ok &= patcher.WaitForWork(patience);
+        return ok;
+    }
+
+    /// <summary>As <see cref="WaitForWork"/>, but without waiting for the disk to keep what was written.</summary>
+    internal bool WaitForTransfers(TimeSpan patience)
+    {
+        var ok = current?.www is not { } www || www.Completion.Wait(patience);
+        if (unpacker is not null) ok &= unpacker.Latest.WaitForWrites(patience);
         if (patcher is not null) ok &= patcher.WaitForWork(patience);
         return ok;
     }

@@ -31,10 +31,10 @@ public sealed class AssetWriteAsset
 /// plain files the writer thread expands them straight from the package, several at a time;
 /// otherwise they are read one at a time on the main thread and handed over. The selected files
 /// are read on the main thread and stored by the writer, so the frame loop never waits for the
-/// disk. Nothing waits for the disk per file: once everything is written the writer flushes the
-/// file system once, and only then does the unpack complete, so the first-start flag written after
-/// it can never reach the disk before the files it vouches for. The main thread looks at the
-/// writer on every timer tick.
+/// disk. Nothing waits for the disk per file: the unpack completes once everything is written,
+/// and the writer then flushes the file system once, in the background; <see cref="Durable"/> says
+/// when, so that the first-start flag, which vouches for the files, is written only after it. The
+/// main thread looks at the writer on every timer tick.
 /// </summary>
 public sealed class DataUnpackProcessor
 {
@@ -54,7 +54,7 @@ public sealed class DataUnpackProcessor
     private readonly ManualResetEventSlim settled = new(false);
     private readonly CancellationTokenSource stopWriting = new();
     private volatile string? failure;
-    private volatile bool flushed;
+    private readonly TaskCompletionSource<string?> durable = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool stopped;
     private bool closed;
 
@@ -90,8 +90,17 @@ public sealed class DataUnpackProcessor
 
     private int Done => Volatile.Read(ref loadedCount) + Volatile.Read(ref writeCount);
 
-    // Nothing handed over means nothing to flush.
-    private bool Durable => !writeThread.Started || flushed;
+    /// <summary>
+    /// Completes once everything the unpack wrote is on the disk, with null, or with why it is not;
+    /// it may complete after the unpack itself.
+    /// </summary>
+    public Task<string?> Durable => durable.Task;
+
+    /// <summary>The unpack the player started again after this one failed, if any.</summary>
+    public DataUnpackProcessor? Retry { get; private set; }
+
+    /// <summary>The last of this unpack and its retries: the one that runs now, or completed.</summary>
+    public DataUnpackProcessor Latest => Retry?.Latest ?? this;
 
     public void DealUnPack()
     {
@@ -133,8 +142,10 @@ public sealed class DataUnpackProcessor
                 closed = true;
                 writeThread.Close();
             }
-            if (Done == totalCount && Durable)
+            if (Done == totalCount)
             {
+                // Nothing handed over means nothing to flush.
+                if (!writeThread.Started) durable.TrySetResult(null);
                 // Files count once they are on disk, so the last count is shown here.
                 if (totalCount > 0) ShowCount(true);
                 stopped = true;
@@ -249,12 +260,17 @@ public sealed class DataUnpackProcessor
     {
         try
         {
-            if (failure is null && !stopped) DiskSync.FlushFileSystem(ctx.LocalResPath);
-            flushed = true;
+            if (failure is { } problem) durable.TrySetResult(problem);
+            else if (stopWriting.IsCancellationRequested) durable.TrySetResult("the unpack was stopped");
+            else
+            {
+                ctx.UpdateOptions.FlushDisk(ctx.LocalResPath, null);
+                durable.TrySetResult(null);
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            failure = "the files cannot be made durable: " + e.Message;
+            durable.TrySetResult("the unpacked files cannot be made durable: " + e.Message);
         }
         finally
         {
@@ -276,8 +292,15 @@ public sealed class DataUnpackProcessor
         if (retry is null) return;
         var alert = ctx.AlertWindow;
         alert.SetTipsTxt(UpdateTexts.UnpackFailed);
-        alert.Show(() => new DataUnpackProcessor(reader, retry, zipFileCount, ctx).DealUnPack());
+        alert.Show(() =>
+        {
+            Retry = new DataUnpackProcessor(reader, retry, zipFileCount, ctx);
+            Retry.DealUnPack();
+        });
     }
+
+    /// <summary>Waits until the writer has written what it was given, flushed or not.</summary>
+    internal bool WaitForWrites(TimeSpan patience) => writeThread.WaitIdle(patience);
 
     /// <summary>Waits until the writer has written what it was given and, once it was told that is all, flushed.</summary>
     internal bool WaitForWork(TimeSpan patience) =>

@@ -33,7 +33,7 @@ public sealed partial class PatchCompareWithXmlProcessor
             ShowProgress(string.Format("{0} {1}M/{2}M", tipsmsg, "0", SizeText.Format(SizeText.Shown(size, true))), 0);
         else
             ShowProgress("", 0);
-        writer = new PatchWriter(Res, patchRoot, totalCount, line => After(0, () => Log.Error(line)));
+        writer = new PatchWriter(Res, patchRoot, totalCount, line => After(0, () => Log.Error(line)), options.FlushDisk);
         writeThread = new QueueWriter<XmlWriteAsset>("patch writer", writer.Write, WriterEnded, writer.Commit, threadCount);
         slots = new PatchSlots(diffList.ToArray(), threadCount, r => PatchUrl(r.PatchVersion, r.Path),
             r => SafePath.Resolve(Res, r.Path), writeThread, line => After(0, () => Log.Warn(line)));

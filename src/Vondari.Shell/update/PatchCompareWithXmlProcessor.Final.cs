@@ -89,7 +89,7 @@ public sealed partial class PatchCompareWithXmlProcessor
         {
             try
             {
-                DiskSync.FlushFileSystem(Res, WrittenFiles());
+                options.FlushDisk(Res, WrittenFiles());
                 AtomicFile.WriteAllBytes(Res + "/" + AssetUpdater.VersionFile, list);
                 AtomicFile.WriteAllBytes(Res + "/" + BaseSetting.FileName, setting);
                 Utils.DeleteDir(patchRoot);

@@ -18,6 +18,7 @@ internal sealed class PatchWriter
     private readonly string res;
     private readonly string patchRoot;
     private readonly Action<string> error;
+    private readonly Action<string, IEnumerable<string>?> flush;
     private readonly List<XmlWriteAsset> group = new();
     private long groupBytes;
     private int remaining;
@@ -25,8 +26,10 @@ internal sealed class PatchWriter
 
     /// <param name="files">The number of files of the patch; the writer stops once all are handled.</param>
     /// <param name="error">Takes an error line; it must carry it to the main thread.</param>
-    public PatchWriter(string res, string patchRoot, int files, Action<string> error)
+    /// <param name="flush">Makes what was written below a directory durable.</param>
+    public PatchWriter(string res, string patchRoot, int files, Action<string> error, Action<string, IEnumerable<string>?> flush)
     {
+        this.flush = flush;
         this.res = res;
         this.patchRoot = patchRoot;
         this.error = error;
@@ -68,7 +71,7 @@ internal sealed class PatchWriter
         groupBytes = 0;
         try
         {
-            DiskSync.FlushFileSystem(res, files.Select(f => f.targetFile));
+            flush(res, files.Select(f => f.targetFile));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

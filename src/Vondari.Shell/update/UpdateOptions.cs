@@ -16,6 +16,13 @@ namespace Vondari.Shell.Update
         /// <summary>Free bytes on the drive that holds a directory.</summary>
         public Func<string, long> FreeSpace { get; set; } = DiskSpace.Available;
 
+        /// <summary>
+        /// Returns once everything written so far below a directory is on the disk (given the files
+        /// written, for systems that flush file by file); the update writes what vouches for its files
+        /// only after it returns.
+        /// </summary>
+        public Action<string, IEnumerable<string>?> FlushDisk { get; set; } = Engine.Storage.DiskSync.FlushFileSystem;
+
         /// <summary>The three-character script extension; scripts arrive in bundles and are never patched one by one.</summary>
         public string ScriptExtension { get; set; } = Lua.ScriptExtension.Value;
     }

@@ -91,6 +91,70 @@ public class DataUnpackTests
         Assert.True(File.Exists(Path.Combine(run.Res, AssetUpdater.FirstSetupAllTag)));
     }
 
+    [Fact]
+    public void A_patch_waits_until_the_unpacked_files_and_their_flag_are_on_the_disk()
+    {
+        using var site = new UpdateSite();
+        site.Announce("2", "2");
+        site.Publish("2", ("Map/town.map", "1", Town), ("new.txt", "2", "patched"u8.ToArray()));
+        using var run = new UpdateRun(site, Package);
+        CSVersion.useZip = true;
+        var tag = Path.Combine(run.Res, AssetUpdater.FirstSetupAllTag);
+        using var release = new ManualResetEventSlim();
+        var first = 1;
+        run.Context.UpdateOptions.FlushDisk = (dir, files) =>
+        {
+            // The unpack's flush is held, as a slow disk holds it, while the start goes on.
+            if (Interlocked.Exchange(ref first, 0) == 1) release.Wait(TimeSpan.FromSeconds(30));
+            Engine.Storage.DiskSync.FlushFileSystem(dir, files);
+        };
+
+        run.World.World.LoadSceneNow("Start");
+        var patience = TimeSpan.FromSeconds(30);
+        for (var frames = 0; frames < 2000 && run.Context.patchProcessor is null; frames++)
+        {
+            Assert.True(run.Context.assetUpdater?.WaitForTransfers(patience) ?? true);
+            run.World.Host.Step(TimeSpan.FromMilliseconds(10));
+        }
+        Assert.NotNull(run.Context.patchProcessor);
+        for (var frames = 0; frames < 100; frames++) run.World.Host.Step(TimeSpan.FromMilliseconds(10));
+        Assert.False(File.Exists(tag));
+        Assert.Equal(["patch_list.json"], site.Requested());
+
+        release.Set();
+        Assert.True(run.Continue(), run.Message);
+        Assert.True(File.Exists(tag));
+        Assert.Equal("patched", Encoding.UTF8.GetString(run.Local("new.txt")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_disk_that_cannot_keep_the_unpacked_files_leaves_no_flag_and_goes_no_further(bool patch)
+    {
+        using var site = new UpdateSite();
+        if (patch)
+        {
+            site.Announce("2", "2");
+            site.Publish("2", ("Map/town.map", "1", Town), ("new.txt", "2", "patched"u8.ToArray()));
+        }
+        else
+        {
+            site.Announce("1");
+        }
+        using var run = new UpdateRun(site, Package);
+        CSVersion.useZip = true;
+        run.Context.UpdateOptions.FlushDisk = (_, _) => throw new IOException("Input/output error");
+
+        Assert.False(run.Run(maxFrames: 600));
+        Assert.Equal(UpdateTexts.UnpackFailed, run.Message);
+        Assert.Equal(UpdateTexts.UnpackFailed, run.Alert!.TipsText);
+        Assert.False(File.Exists(Path.Combine(run.Res, AssetUpdater.FirstSetupAllTag)));
+        Assert.Equal(patch ? ["patch_list.json"] : [], site.Requested());
+        Assert.False(run.Context.UpdateCompleted);
+        Assert.Contains(run.World.Texts, t => t.Contains("Input/output error", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, false, new[] { "sub/_version.json" })]
     [InlineData(true, true, new[] { "sub/_version.json", "Map/town.map" })]

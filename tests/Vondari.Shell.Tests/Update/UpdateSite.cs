@@ -116,6 +116,12 @@ internal sealed class UpdateRun : IDisposable
     public bool Run(int maxFrames = 20_000)
     {
         World.World.LoadSceneNow("Start");
+        return Continue(maxFrames);
+    }
+
+    /// <summary>Steps a start already under way until the update completed or stopped on a message.</summary>
+    public bool Continue(int maxFrames = 20_000)
+    {
         for (var i = 0; i < maxFrames; i++)
         {
             if (Context.UpdateCompleted) return true;
