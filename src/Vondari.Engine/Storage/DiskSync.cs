@@ -27,7 +27,7 @@ public static partial class DiskSync
     /// <summary>
     /// Returns once every file written so far on the file system holding <paramref name="directory"/>,
     /// with its name, is on the disk. Where the system cannot flush a whole file system, the files in
-    /// <paramref name="written"/> are flushed one by one.
+    /// <paramref name="written"/> (without it, every file below the directory) are flushed one by one.
     /// </summary>
     /// <exception cref="IOException">The system reported a write error.</exception>
     public static void FlushFileSystem(string directory, IEnumerable<string>? written = null)
@@ -49,7 +49,7 @@ public static partial class DiskSync
             }
             return;
         }
-        foreach (var path in written ?? [])
+        foreach (var path in written ?? Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories))
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
             file.Flush(flushToDisk: true);
