@@ -13,14 +13,19 @@ using Vondari.Engine.Timing;
 
 namespace Vondari.Engine;
 
-/// <summary>Everything a world is made from; the host supplies the clock and the device.</summary>
+/// <summary>
+/// Everything a world is made from; the host supplies the clock and the device.
+/// <paramref name="InlineBackgroundWork"/>: run <see cref="World.RunInBackground{T}"/> work inline;
+/// null means exactly when the clock is a <see cref="ManualClock"/>.
+/// </summary>
 public sealed record WorldOptions(
     IClock Clock,
     EnginePaths Paths,
     DeviceProfile Device,
     EngineLog Log,
     int DeviceWidth = 1920,
-    int DeviceHeight = 1080);
+    int DeviceHeight = 1080,
+    bool? InlineBackgroundWork = null);
 
 /// <summary>
 /// The running engine: scene objects and their components, the frame loop, routines, repeating
@@ -35,6 +40,7 @@ public sealed class World
     private readonly Dictionary<string, SceneFile> scenes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private Preferences? preferences;
+    private readonly bool inlineBackgroundWork;
     private string? pendingScene;
 
     public World(WorldOptions options)
@@ -49,6 +55,7 @@ public sealed class World
         routines = new RoutineScheduler(Log);
         Physics = new PhysicsWorld(Log);
         FixedStepped += Physics.Step;
+        inlineBackgroundWork = options.InlineBackgroundWork ?? options.Clock is ManualClock;
     }
 
     public IClock Clock { get; }
@@ -177,6 +184,13 @@ public sealed class World
         routines.Start(body, owner, Time.Time);
 
     public void StopRoutine(Routine routine) => routines.Stop(routine);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread; a routine yields the returned work to wait
+    /// for its result. A world on a manual clock runs the work inline unless its options say
+    /// otherwise, so frames stepped by hand see the same order on every run.
+    /// </summary>
+    public BackgroundWork<T> RunInBackground<T>(Func<T> work) => new(work, inlineBackgroundWork);
 
     /// <summary>Runs <paramref name="action"/> after <paramref name="firstDelay"/> seconds of game time, then every <paramref name="period"/>.</summary>
     public RepeatingCall InvokeRepeating(Action action, double firstDelay, double period) =>

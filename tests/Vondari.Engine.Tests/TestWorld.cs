@@ -7,7 +7,7 @@ namespace Vondari.Engine.Tests;
 /// <summary>A headless world on a manual clock in a temporary directory.</summary>
 internal sealed class TestWorld : IDisposable
 {
-    public TestWorld(DeviceKind device = DeviceKind.Android)
+    public TestWorld(DeviceKind device = DeviceKind.Android, bool? inlineBackgroundWork = null)
     {
         Root = Directory.CreateTempSubdirectory("vondari-engine-").FullName;
         Directory.CreateDirectory(Path.Combine(Root, "package", "Scenes"));
@@ -15,7 +15,7 @@ internal sealed class TestWorld : IDisposable
         Log.Written += e => Lines.Add(e);
         Clock = new ManualClock();
         World = new World(new WorldOptions(Clock, new EnginePaths(Path.Combine(Root, "data"), Path.Combine(Root, "package")),
-            new DeviceProfile(device, false), Log));
+            new DeviceProfile(device, false), Log, InlineBackgroundWork: inlineBackgroundWork));
         Host = new HeadlessHost(World);
     }
 

@@ -89,6 +89,9 @@ public sealed partial class GameContext
         step.Step.Deal();
     }
 
+    /// <summary>True from the moment the resource version check begins.</summary>
+    public bool VersionCheckStarted { get; private set; }
+
     /// <summary>True once the resource version check has brought the installation up to date.</summary>
     public bool UpdateCompleted { get; private set; }
 
@@ -153,6 +156,7 @@ public sealed partial class GameContext
     private void DealPatchVersion()
     {
         Stage(nameof(DealPatchVersion));
+        VersionCheckStarted = true;
         var hotswap = new HotswapProcessor(this, InitLocalAssetDict);
         var updater = new AssetUpdater(this, () =>
         {

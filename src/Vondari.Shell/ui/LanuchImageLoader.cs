@@ -13,7 +13,8 @@ namespace Vondari.Shell.UI;
 /// Fills the start scene's base canvas pictures with the images shipped loose in the package:
 /// the launch background, the login background, the logo and the character pictures, one after
 /// the other; then hands over to the loading page 50 ms later. A missing file ends the sequence
-/// early with a log line; a missing element only skips its picture.
+/// early with a log line; a missing element only skips its picture. Pictures decode on a worker,
+/// so a frame never waits for a full-screen JPEG.
 /// </summary>
 public sealed class LanuchImageLoader
 {
@@ -133,17 +134,21 @@ public sealed class LanuchImageLoader
         {
             var bytes = task.Bytes ?? [];
             task.Release();
-            Texture texture;
-            try
+            var name = Path.GetFileName(path);
+            OffMainThread.Run(assetMgr, () => new BundleObject(name, BundleObjectKind.Texture, bytes).AsTexture(), decoded =>
             {
-                texture = new BundleObject(Path.GetFileName(path), BundleObjectKind.Texture, bytes).AsTexture();
-            }
-            catch (InvalidDataException e)
-            {
-                Failed(e.Message);
-                return;
-            }
-            arrived(texture);
+                Texture texture;
+                try
+                {
+                    texture = decoded.Result;
+                }
+                catch (InvalidDataException e)
+                {
+                    Failed(e.Message);
+                    return;
+                }
+                arrived(texture);
+            });
         }, Failed));
     }
 

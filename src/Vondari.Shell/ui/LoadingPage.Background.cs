@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vondari.Engine.Bundles;
 using Vondari.Engine.Core;
 using Vondari.Engine.Platform;
 using Vondari.Engine.UI;
@@ -40,22 +41,9 @@ public sealed partial class LoadingPage
             bgIndex = GetRegDay();
             bgPath = "textures$bigbgpref$loading_" + bgIndex + ".prefab.single";
         }
-        Fetch(bgPath, load, bytes => OnBackgroundBundle(bytes, load), () => OnBackground(null, load, fetched: true));
+        Fetch(bgPath, load, template => OnBackground(template, load, fetched: true), () => OnBackground(null, load, fetched: true));
         checkTask = new TimerTask(RepairButtonDelayMs, CheckProgress);
         TimerManager.GetInstance().AddTimerTask(checkTask);
-    }
-
-    private void OnBackgroundBundle(byte[] bytes, int load)
-    {
-        try
-        {
-            OnBackground(UiTemplates.FromBundle(bytes, bgPath), load, fetched: true);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Warn("loading background " + bgPath + " is unusable: " + e.Message);
-            OnBackground(null, load, fetched: true);
-        }
     }
 
     /// <summary>
@@ -145,10 +133,11 @@ public sealed partial class LoadingPage
         long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     /// <summary>
-    /// Fetches a bundle through the file loader: from the local resource directory when it holds
-    /// the file, else from the package. A fetch that fails goes on without the piece.
+    /// Fetches a page bundle through the file loader: from the local resource directory when it
+    /// holds the file, else from the package; the bundle is read on a worker. A fetch that fails,
+    /// or a bundle that cannot be read, goes on without the piece.
     /// </summary>
-    private void Fetch(string fileName, int load, Action<byte[]> arrived, Action missing)
+    private void Fetch(string fileName, int load, Action<UiTemplate> arrived, Action missing)
     {
         var (root, inPackage) = Assets.BundleRoot.Find(ctx, fileName);
         var task = new LoadTask(root, fileName, t =>
@@ -156,8 +145,27 @@ public sealed partial class LoadingPage
             var bytes = t.Bytes;
             t.Release();
             if (load != generation) return;
-            if (bytes is null) missing();
-            else arrived(bytes);
+            if (bytes is null)
+            {
+                missing();
+                return;
+            }
+            OffMainThread.Run(ctx.LoaderManager, () => UiTemplates.FromBundle(bytes, fileName), read =>
+            {
+                if (load != generation) return;
+                UiTemplate template;
+                try
+                {
+                    template = read.Result;
+                }
+                catch (Exception e) when (e is InvalidDataException or BundleException)
+                {
+                    Log.Warn("loading page bundle " + fileName + " is unusable: " + e.Message);
+                    missing();
+                    return;
+                }
+                arrived(template);
+            });
         }, error =>
         {
             Log.Warn("loading page file " + fileName + " cannot be had: " + error);

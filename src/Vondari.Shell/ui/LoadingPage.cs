@@ -149,22 +149,11 @@ public sealed partial class LoadingPage
     private void FetchPage(int load)
     {
         if (load != generation) return;
-        Fetch(prefabPath, load, bytes => OnPageArrived(bytes, load), () => OnPageMissing(load));
+        Fetch(prefabPath, load, template => OnPageArrived(template, load), () => OnPageMissing(load));
     }
 
-    private void OnPageArrived(byte[] bytes, int load)
+    private void OnPageArrived(UiTemplate page, int load)
     {
-        UiTemplate page;
-        try
-        {
-            page = UiTemplates.FromBundle(bytes, prefabPath);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Warn("loading page bundle " + prefabPath + " is unusable: " + e.Message);
-            OnPageMissing(load);
-            return;
-        }
         panel = page.Instantiate(World, ctx.BaseCanvas!.Transform, PageName);
         panel.SetActive(true);
         FindElements(panel);

@@ -115,13 +115,21 @@ public class LoadingPageTests
         Assert.True(w.Shell.World.QuitRequested);
     }
 
-    [Fact]
-    public void A_missing_page_bundle_still_lets_start_up_go_on()
+    [Theory]
+    [InlineData(null, "cannot be had")]
+    [InlineData("", "is unusable")]
+    [InlineData("not a bundle at all", "is unusable")]
+    public void A_missing_or_unreadable_page_bundle_still_lets_start_up_go_on(string? content, string logged)
     {
-        using var w = new PageWorld(preparePackage: p => File.Delete(Path.Combine(p, "StreamingAssets", "prefabs$loadingpage$loadingpage.prefab.single")));
+        using var w = new PageWorld(preparePackage: p =>
+        {
+            var bundle = Path.Combine(p, "StreamingAssets", "prefabs$loadingpage$loadingpage.prefab.single");
+            if (content is null) File.Delete(bundle);
+            else File.WriteAllText(bundle, content);
+        });
         w.Shell.World.LoadSceneNow("Start");
         Assert.True(w.Shell.StepUntil(w.Shell.ReachedMain));
         Assert.Null(w.Shell.Context.LoadingPage!.Panel);
-        Assert.Contains(w.Shell.Texts, t => t.Contains("cannot be had"));
+        Assert.Contains(w.Shell.Texts, t => t.Contains(logged));
     }
 }

@@ -1,0 +1,43 @@
+namespace Vondari.Engine.Routines;
+
+/// <summary>
+/// Work handed to a worker thread, whose result the main thread collects: a routine yields it and
+/// resumes on the first frame after it is done. The work itself must not touch the world.
+/// </summary>
+public sealed class BackgroundWork<T> : IAsyncOperation
+{
+    private readonly Task<T> task;
+
+    internal BackgroundWork(Func<T> work, bool inline)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        task = inline ? RunInline(work) : Task.Run(work);
+    }
+
+    public bool IsDone => task.IsCompleted;
+
+    /// <summary>The work's result; the work's own exception is thrown here, on the collecting thread.</summary>
+    public T Result
+    {
+        get
+        {
+            if (!task.IsCompleted) throw new InvalidOperationException("the work is still running");
+            return task.GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Completes with the work, whether it succeeded or failed.</summary>
+    public Task Completion => task;
+
+    private static Task<T> RunInline(Func<T> work)
+    {
+        try
+        {
+            return Task.FromResult(work());
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+    }
+}
