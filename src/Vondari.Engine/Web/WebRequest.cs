@@ -205,12 +205,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task<byte[]?> GetAsync(Uri uri, CancellationToken ct)
     {
-        using var request = WebTransport.NewGet(uri);
-        using var response = await WebTransport.Client
-            .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        HttpResponseMessage response;
+        try
+        {
+            response = await WebTransport.GetHeadersAsync(uri, ct).ConfigureAwait(false);
+        }
+        catch (HttpRequestException e) when (e.StatusCode is { } status)
+        {
+            StatusCode = (int)status;
+            throw;
+        }
+        using var _ = response;
         StatusCode = (int)response.StatusCode;
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException($"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}".TrimEnd());
         var length = response.Content.Headers.ContentLength;
         await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         if (savePath != null)

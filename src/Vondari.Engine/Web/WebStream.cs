@@ -36,12 +36,7 @@ public static class WebStream
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException("unsupported URL: " + url, nameof(url));
 
-        using var request = WebTransport.NewGet(uri);
-        using var response = await WebTransport.Client
-            .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-        if (!response.IsSuccessStatusCode)
-            throw new HttpRequestException($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd(),
-                null, response.StatusCode);
+        using var response = await WebTransport.GetHeadersAsync(uri, ct).ConfigureAwait(false);
         await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         return await CopyAsync(body, response.Content.Headers.ContentLength, maxBytes, chunk, ct).ConfigureAwait(false);
     }

@@ -27,6 +27,19 @@ internal static class WebTransport
         return request;
     }
 
+    /// <summary>
+    /// Sends a GET of <paramref name="uri"/> and returns the response once its headers are in, its
+    /// body still to be read; an error status throws, naming it, with the status in the exception.
+    /// </summary>
+    public static async Task<HttpResponseMessage> GetHeadersAsync(Uri uri, CancellationToken ct)
+    {
+        var response = await Client.SendAsync(NewGet(uri), HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        if (response.IsSuccessStatusCode) return response;
+        using (response)
+            throw new HttpRequestException($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd(),
+                null, response.StatusCode);
+    }
+
     private static HttpClient Create()
     {
         var handler = new SocketsHttpHandler

@@ -322,10 +322,9 @@ public sealed class AssetUpdater
     /// </summary>
     internal bool WaitForWork(TimeSpan patience)
     {
-        var ok = current?.www is not { } www || www.Completion.Wait(patience);
+        var ok = WaitForTransfers(patience);
         if (unpacker is not null) ok &= unpacker.Latest.WaitForWork(patience);
         if (firstSetup is not null) ok &= firstSetup.Wait(patience);
-        if (patcher is not null) ok &= patcher.WaitForWork(patience);
         return ok;
     }
 

@@ -5,7 +5,7 @@ namespace Vondari.Shell.Update;
 
 /// <summary>
 /// The digests of a body taken piece by piece as it arrives, then compared with the version record
-/// that vouches for it, with the same verdicts as <see cref="ContentCheck"/> gives a whole body.
+/// that vouches for it; <see cref="ContentCheck"/> gives the same verdicts for a whole body.
 /// </summary>
 internal sealed class ContentDigest : IDisposable
 {

@@ -51,7 +51,6 @@ public sealed class DataUnpackProcessor
     private int loadedCount;
     private int writeCount;
     private readonly QueueWriter<AssetWriteAsset> writeThread;
-    private readonly ManualResetEventSlim settled = new(false);
     private readonly CancellationTokenSource stopWriting = new();
     private volatile string? failure;
     private readonly TaskCompletionSource<string?> durable = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -274,7 +273,8 @@ public sealed class DataUnpackProcessor
         }
         finally
         {
-            settled.Set();
+            // Whatever stopped the flush, waiters learn that it is over.
+            durable.TrySetResult("the flush of the unpacked files did not finish");
         }
     }
 
@@ -304,5 +304,5 @@ public sealed class DataUnpackProcessor
 
     /// <summary>Waits until the writer has written what it was given and, once it was told that is all, flushed.</summary>
     internal bool WaitForWork(TimeSpan patience) =>
-        writeThread.WaitIdle(patience) && (!closed || !writeThread.Started || settled.Wait(patience));
+        writeThread.WaitIdle(patience) && (!closed || !writeThread.Started || durable.Task.Wait(patience));
 }
