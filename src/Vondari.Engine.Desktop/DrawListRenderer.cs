@@ -78,6 +78,12 @@ internal sealed class DrawListRenderer : IDisposable
         Flush();
     }
 
+    /// <summary>The engine unloaded an object: a texture's GPU copy goes with it.</summary>
+    public void Unloaded(object asset)
+    {
+        if (asset is Rendering.Texture t) textures.Forget(t);
+    }
+
     public void Dispose()
     {
         effect.Dispose();
@@ -115,12 +121,13 @@ internal sealed class DrawListRenderer : IDisposable
     private void AddMesh(MeshCommand m)
     {
         var color = Premultiply(m.Color);
+        var tints = m.Colors is { } c && c.Length == m.Positions.Length ? c : null;
         Reserve(m.Positions.Length, m.Triangles.Length);
         var start = vertexCount;
         for (var i = 0; i < m.Positions.Length; i++)
         {
             var uv = i < m.Uvs.Length ? m.Uvs[i] : default;
-            vertices[vertexCount++] = Vertex(m.Positions[i], uv.X, uv.Y, color);
+            vertices[vertexCount++] = Vertex(m.Positions[i], uv.X, uv.Y, tints is null ? color : Premultiply(m.Color * tints[i]));
         }
         foreach (var index in m.Triangles) indices[indexCount++] = start + index;
     }

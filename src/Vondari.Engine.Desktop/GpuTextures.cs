@@ -28,6 +28,12 @@ internal sealed class GpuTextures(GraphicsDevice device) : IDisposable
         return gpu;
     }
 
+    /// <summary>Drops the GPU copy of an unloaded texture; it is uploaded again if it is drawn later.</summary>
+    public void Forget(Texture texture)
+    {
+        if (uploaded.Remove(texture, out var entry)) entry.Gpu.Dispose();
+    }
+
     public void Dispose()
     {
         foreach (var (gpu, _) in uploaded.Values) gpu.Dispose();

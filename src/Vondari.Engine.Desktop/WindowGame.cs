@@ -76,6 +76,7 @@ internal sealed class WindowGame : Game
     protected override void LoadContent()
     {
         renderer = new DrawListRenderer(GraphicsDevice, font);
+        world.AssetUnloaded += renderer.Unloaded;
         blit = new SpriteBatch(GraphicsDevice);
     }
 
@@ -139,6 +140,7 @@ internal sealed class WindowGame : Game
         if (disposing)
         {
             watch?.Dispose();
+            if (renderer is not null) world.AssetUnloaded -= renderer.Unloaded;
             renderer?.Dispose();
             target?.Dispose();
             blit?.Dispose();

@@ -107,6 +107,20 @@ public sealed class World
 
     public event Action? Quitting;
 
+    /// <summary>Raised by <see cref="UnloadAsset"/>: a backend drops what it keeps for the object (a texture's GPU copy).</summary>
+    public event Action<object>? AssetUnloaded;
+
+    /// <summary>
+    /// Frees what the engine holds for a loaded object (pictures, meshes, clips) now rather than
+    /// when it is no longer referenced. Scene objects and templates are not assets and are refused.
+    /// </summary>
+    public void UnloadAsset(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (asset is GameObject or Component or Scenes.ObjectTemplate) throw new ArgumentException("scene objects and templates are destroyed, not unloaded", nameof(asset));
+        AssetUnloaded?.Invoke(asset);
+    }
+
     internal Lifecycle Lifecycle { get; }
 
     public GameObject CreateObject(string name) => new(this, name);

@@ -2,6 +2,7 @@ using Vondari.Engine.Bundles;
 using Vondari.Engine.Storage;
 using Vondari.Pack.Cli;
 using Vondari.Pack.Commands;
+using Vondari.Pack.Content;
 using Vondari.Shell.Assets;
 
 namespace Vondari.Pack;
@@ -40,7 +41,8 @@ internal static class BundlesCommand
             var writer = new BundleWriter();
             foreach (var file in members)
             {
-                writer.Add(BundlesLayout.ObjectNameOf(file.Name), BundlesLayout.KindOf(file.Name), File.ReadAllBytes(file.FullPath));
+                var kind = BundlesLayout.KindOf(file.Name);
+                writer.Add(BundlesLayout.ObjectNameOf(file.Name), kind, ContentPayload.Of(file.Name, kind, File.ReadAllBytes(file.FullPath)));
                 done += file.Length;
                 progress.Report(done);
             }

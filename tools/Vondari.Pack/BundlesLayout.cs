@@ -41,27 +41,47 @@ internal sealed record BundlesLayout(IReadOnlySet<string> Folders, IReadOnlyDict
         }
     }
 
-    /// <summary>A content file's logical path: its relative path, a template losing the ".json" it is stored with.</summary>
-    public static string LogicalPathOf(string relative) =>
-        relative.EndsWith(TemplateSuffix, StringComparison.Ordinal) ? relative[..^".json".Length] : relative;
+    /// <summary>
+    /// Source files whose name ends in two parts: the kind they pack as, and whether the logical
+    /// path keeps the first part (a template "hero.prefab.json" is "hero.prefab"; the object is "hero").
+    /// </summary>
+    private static readonly (string Suffix, BundleObjectKind Kind)[] Compound =
+    [
+        (TemplateSuffix, BundleObjectKind.Template),
+        (".mat.json", BundleObjectKind.MaterialRecord),
+        (".material.json", BundleObjectKind.Material),
+        (".mesh.json", BundleObjectKind.Mesh),
+        (".anim.json", BundleObjectKind.AnimationClip),
+        (".controller.json", BundleObjectKind.AnimatorController),
+        (".avatar.json", BundleObjectKind.Avatar),
+    ];
 
-    /// <summary>The name of an object inside its bundle: the file name without its extension.</summary>
+    private static string? CompoundSuffixOf(string relative) =>
+        Compound.FirstOrDefault(c => relative.EndsWith(c.Suffix, StringComparison.OrdinalIgnoreCase)).Suffix;
+
+    /// <summary>A content file's logical path: its relative path, a two-part name losing the ".json" it is stored with.</summary>
+    public static string LogicalPathOf(string relative) =>
+        CompoundSuffixOf(relative) is not null ? relative[..^".json".Length] : relative;
+
+    /// <summary>The name of an object inside its bundle: the file name without its extension (both parts of a two-part one).</summary>
     public static string ObjectNameOf(string relative)
     {
         var name = relative[(relative.LastIndexOf('/') + 1)..];
-        if (name.EndsWith(TemplateSuffix, StringComparison.Ordinal)) return name[..^TemplateSuffix.Length];
+        if (CompoundSuffixOf(name) is { } suffix && name.Length > suffix.Length) return name[..^suffix.Length];
         var dot = name.LastIndexOf('.');
         return dot > 0 ? name[..dot] : name;
     }
 
     public static BundleObjectKind KindOf(string relative)
     {
-        if (relative.EndsWith(TemplateSuffix, StringComparison.OrdinalIgnoreCase)) return BundleObjectKind.Template;
+        if (CompoundSuffixOf(relative) is { } suffix) return Compound.First(c => c.Suffix == suffix).Kind;
         return Path.GetExtension(relative).ToLowerInvariant() switch
         {
             ".png" => BundleObjectKind.Texture,
             ".txt" or ".json" or ".lua" => BundleObjectKind.TextAsset,
             ".ttf" => BundleObjectKind.Font,
+            ".shader" => BundleObjectKind.Shader,
+            ".obj" => BundleObjectKind.Mesh,
             _ => BundleObjectKind.Data,
         };
     }

@@ -1,4 +1,5 @@
 using StbImageSharp;
+using Vondari.Engine.Animations;
 using Vondari.Engine.Rendering;
 using Vondari.Engine.Scenes;
 
@@ -43,8 +44,9 @@ public static class BundleObjectDecoding
     }
 
     /// <summary>
-    /// The engine object a bundle object stands for: textures, sprites, templates, fonts and text
-    /// assets are decoded; every other kind (data objects, material records, shaders) stays as it is.
+    /// The engine object a bundle object stands for: textures, sprites, templates, fonts, text
+    /// assets, materials, shaders, meshes, clips, controllers and avatars are decoded; data objects
+    /// and material records (which the asset system reads) stay as they are.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are not what the kind says.</exception>
     public static object Decode(this BundleObject o) => o.Kind switch
@@ -54,6 +56,12 @@ public static class BundleObjectDecoding
         BundleObjectKind.Template => o.AsTemplate(),
         BundleObjectKind.Font => o.AsFont(),
         BundleObjectKind.TextAsset => o.AsTextAsset(),
+        BundleObjectKind.Material => MaterialFormat.Read(o.Name, o.Bytes),
+        BundleObjectKind.Shader => Shader.FromPayload(o.Name, o.Bytes),
+        BundleObjectKind.Mesh => MeshFormat.Read(o.Name, o.Bytes),
+        BundleObjectKind.AnimationClip => AnimationFormats.ReadClip(o.Name, o.Bytes),
+        BundleObjectKind.AnimatorController => AnimationFormats.ReadController(o.Name, o.Bytes),
+        BundleObjectKind.Avatar => AnimationFormats.ReadAvatar(o.Name, o.Bytes),
         _ => o,
     };
 

@@ -29,7 +29,7 @@ public sealed record QuadCommand(
         Vector2.Max(Vector2.Max(BottomLeft, BottomRight), Vector2.Max(TopRight, TopLeft)));
 }
 
-/// <summary>Textured triangles.</summary>
+/// <summary>Textured triangles; <see cref="Colors"/>, when given, tints each vertex on top of <see cref="Color"/>.</summary>
 public sealed record MeshCommand(
     Texture? Texture,
     Vector2[] Positions,
@@ -37,7 +37,10 @@ public sealed record MeshCommand(
     int[] Triangles,
     Color Color,
     BlendMode Blend,
-    GameObject? Source) : DrawCommand(Source);
+    GameObject? Source) : DrawCommand(Source)
+{
+    public Color[]? Colors { get; init; }
+}
 
 /// <summary>
 /// Text in coloured runs, placed in a box by an alignment (a zero-size box places it on a point).

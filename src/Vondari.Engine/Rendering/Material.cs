@@ -8,12 +8,9 @@ public sealed class Material
     public const string MainColor = "_Color";
     public const string MainTex = "_MainTex";
 
-    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector2> offsets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector2> scales = new(StringComparer.Ordinal);
+    private InlineProperties inline;
+    private MaterialProperty[]? more;
+    private int count;
 
     public Material(Shader shader)
     {
@@ -28,12 +25,9 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(source);
         Shader = source.Shader;
         Name = source.Name;
-        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
-        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
-        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
-        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
-        foreach (var kv in source.offsets) offsets[kv.Key] = kv.Value;
-        foreach (var kv in source.scales) scales[kv.Key] = kv.Value;
+        inline = source.inline;
+        more = source.more?.ToArray();
+        count = source.count;
     }
 
     public string Name { get; set; }
@@ -52,33 +46,98 @@ public sealed class Material
         set => SetTexture(MainTex, value);
     }
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    /// <summary>How many property names hold a value.</summary>
+    public int PropertyCount => count;
 
-    public float GetFloat(string name) => floats.GetValueOrDefault(name);
+    public void SetFloat(string name, float value)
+    {
+        ref var p = ref Slot(name);
+        p.Float = value;
+        p.Set |= PropertySet.Float;
+    }
 
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public float GetFloat(string name) => Find(name, PropertySet.Float) is var i and >= 0 ? At(i).Float : 0f;
+
+    public void SetColor(string name, Color value)
+    {
+        ref var p = ref Slot(name);
+        p.Color = value;
+        p.Set |= PropertySet.Color;
+    }
 
     /// <summary>The colour of that name; white when never set.</summary>
-    public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : Color.White;
+    public Color GetColor(string name) => Find(name, PropertySet.Color) is var i and >= 0 ? At(i).Color : Color.White;
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        ref var p = ref Slot(name);
+        p.Vector = value;
+        p.Set |= PropertySet.Vector;
+    }
 
-    public Vector4 GetVector(string name) => vectors.GetValueOrDefault(name);
+    public Vector4 GetVector(string name) => Find(name, PropertySet.Vector) is var i and >= 0 ? At(i).Vector : default;
 
-    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetTexture(string name, Texture? value)
+    {
+        ref var p = ref Slot(name);
+        p.Texture = value;
+        p.Set |= PropertySet.Texture;
+    }
 
-    public Texture? GetTexture(string name) => textures.GetValueOrDefault(name);
+    public Texture? GetTexture(string name) => Find(name, PropertySet.Texture) is var i and >= 0 ? At(i).Texture : null;
 
     public bool HasProperty(string name) =>
-        floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
+        Find(name, PropertySet.Float | PropertySet.Color | PropertySet.Vector | PropertySet.Texture) >= 0;
 
-    public void SetTextureOffset(string name, Vector2 value) => offsets[name] = value;
+    public void SetTextureOffset(string name, Vector2 value)
+    {
+        ref var p = ref Slot(name);
+        p.Offset = value;
+        p.Set |= PropertySet.Offset;
+    }
 
-    public Vector2 GetTextureOffset(string name) => offsets.GetValueOrDefault(name);
+    public Vector2 GetTextureOffset(string name) => Find(name, PropertySet.Offset) is var i and >= 0 ? At(i).Offset : Vector2.Zero;
 
-    public void SetTextureScale(string name, Vector2 value) => scales[name] = value;
+    public void SetTextureScale(string name, Vector2 value)
+    {
+        ref var p = ref Slot(name);
+        p.Scale = value;
+        p.Set |= PropertySet.Scale;
+    }
 
-    public Vector2 GetTextureScale(string name) => scales.TryGetValue(name, out var s) ? s : Vector2.One;
+    public Vector2 GetTextureScale(string name) => Find(name, PropertySet.Scale) is var i and >= 0 ? At(i).Scale : Vector2.One;
 
     public override string ToString() => $"Material {Name} ({Shader.Name})";
+
+    private ref MaterialProperty At(int index) =>
+        ref index < InlineProperties.Capacity ? ref inline[index] : ref more![index - InlineProperties.Capacity];
+
+    /// <summary>The index of the name when it holds any of <paramref name="kinds"/>; -1 otherwise.</summary>
+    private int Find(string name, PropertySet kinds)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref At(i);
+            if ((p.Set & kinds) != 0 && string.Equals(p.Name, name, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The slot of a name, added empty when the material has none yet.</summary>
+    private ref MaterialProperty Slot(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < count; i++)
+            if (string.Equals(At(i).Name, name, StringComparison.Ordinal)) return ref At(i);
+        var extra = count - InlineProperties.Capacity;
+        if (extra >= 0)
+        {
+            more ??= new MaterialProperty[8];
+            if (extra == more.Length) Array.Resize(ref more, more.Length * 2);
+        }
+        ref var slot = ref At(count++);
+        slot.Name = name;
+        return ref slot;
+    }
 }

@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Vondari.Engine.Rendering;
 
-/// <summary>A triangle mesh: vertices, one texture coordinate per vertex, and index triples.</summary>
+/// <summary>A triangle mesh: vertices, one texture coordinate and colour per vertex, and index triples.</summary>
 public sealed class Mesh
 {
     private Vector3[] vertices = [];
     private Vector2[] uv = [];
+    private Color[] colors = [];
     private int[] triangles = [];
 
     public string Name { get; set; } = "";
@@ -21,6 +22,13 @@ public sealed class Mesh
     {
         get => uv;
         set => uv = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>One colour per vertex, multiplied with the material's; empty means white.</summary>
+    public Color[] Colors
+    {
+        get => colors;
+        set => colors = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Vertex indices, three per triangle; each must name an existing vertex.</summary>

@@ -32,11 +32,14 @@ public class MeshRenderer : Renderer
         var offset = material.GetTextureOffset(Material.MainTex);
         var uvs = new Vector2[positions.Length];
         for (var i = 0; i < uvs.Length && i < mesh.Uv.Length; i++) uvs[i] = mesh.Uv[i] * scale + offset;
-        into.Add(new MeshCommand(material.MainTexture, positions, uvs, mesh.Triangles, material.Color, material.Shader.Blend, GameObject));
+        into.Add(new MeshCommand(material.MainTexture, positions, uvs, mesh.Triangles, material.Color, material.Shader.Blend, GameObject)
+        {
+            Colors = mesh.Colors.Length == positions.Length ? mesh.Colors : null,
+        });
     }
 }
 
-/// <summary>A mesh renderer whose mesh is its own (animated meshes are drawn in their rest pose).</summary>
+/// <summary>A mesh renderer whose mesh is its own; skinned meshes are drawn in their rest pose.</summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
     public Mesh? SharedMesh { get; set; }

@@ -60,6 +60,17 @@ public abstract class Renderer : Behaviour
         set => Materials = sharedMaterials.Length > 1 ? [value, .. sharedMaterials[1..]] : [value];
     }
 
+    /// <summary>This renderer's own instance in one slot (copied on first use, as <see cref="Materials"/> does), without copying the array.</summary>
+    internal Material? OwnMaterial(int slot)
+    {
+        if (!ownsMaterials)
+        {
+            sharedMaterials = sharedMaterials.Select(m => m is null ? null : new Material(m)).ToArray();
+            ownsMaterials = true;
+        }
+        return slot >= 0 && slot < sharedMaterials.Length ? sharedMaterials[slot] : null;
+    }
+
     /// <summary>Adds what this renderer draws, in screen pixels, for one camera.</summary>
     internal abstract void Draw(DrawContext context, List<DrawCommand> into);
 

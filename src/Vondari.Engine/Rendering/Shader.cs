@@ -51,6 +51,18 @@ public sealed class Shader
         _ => BlendMode.Alpha,
     };
 
+    /// <summary>
+    /// A shader object of a bundle: its payload is the name of the built-in shader that draws it
+    /// (UTF-8 text), and it keeps the object's own name.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The payload names no built-in shader.</exception>
+    public static Shader FromPayload(string name, ReadOnlySpan<byte> payload)
+    {
+        var builtIn = payload.Length <= 1024 ? System.Text.Encoding.UTF8.GetString(payload).Trim() : "";
+        var drawnBy = Find(builtIn) ?? throw new InvalidDataException($"shader {name}: no built-in shader is named \"{builtIn}\"");
+        return new Shader(name, drawnBy.Kind);
+    }
+
     /// <summary>The built-in shader of that name, or null.</summary>
     public static Shader? Find(string name) => BuiltIn.GetValueOrDefault(name);
 

@@ -1,3 +1,4 @@
+using Vondari.Engine.Animations;
 using Vondari.Engine.Core;
 using Vondari.Engine.Events;
 using Vondari.Engine.Physics;
@@ -29,6 +30,10 @@ public sealed class ComponentTypes
         Register<EventSystem>("EventSystem");
         Register<BoxCollider>("BoxCollider");
         Register<CircleCollider>("CircleCollider");
+        Register<Animation>("Animation");
+        Register<Animator>("Animator");
+        Register<ParticleSystem>("ParticleSystem");
+        Register<ParticleSystemRenderer>("ParticleSystemRenderer");
     }
 
     public void Register<T>(string name) where T : Component, new() => factories[name] = static () => new T();

@@ -30,14 +30,13 @@ public class Image : Graphic
     public static Func<string, Material?>? MaterialResolver { get; set; }
 
     private Sprite? sprite;
+    private KeyedReference<Sprite> spriteLookup;
+    private KeyedReference<Material> materialLookup;
 
+    /// <summary>The sprite; without one, the object under <see cref="SpriteKey"/> (a missing key is asked again only once new objects arrive).</summary>
     public Sprite? Sprite
     {
-        get
-        {
-            if (sprite is null && !string.IsNullOrEmpty(SpriteKey) && SpriteResolver is { } resolve) sprite = resolve(SpriteKey);
-            return sprite;
-        }
+        get => sprite ??= spriteLookup.Resolve(SpriteKey, SpriteResolver);
         set => sprite = value;
     }
 
@@ -66,7 +65,7 @@ public class Image : Graphic
     internal override void Populate(Rect rect, UiPlacement placement, List<DrawCommand> into)
     {
         if (!DrawsMesh) return;
-        if (Material is null && !string.IsNullOrEmpty(MaterialKey) && MaterialResolver is { } resolve) Material = resolve(MaterialKey);
+        if (Material is null && materialLookup.Resolve(MaterialKey, MaterialResolver) is { } found) Material = found;
         var s = Sprite;
         var uv = s?.Uv ?? new Rect(0, 0, 1, 1);
         switch (Type)

@@ -19,14 +19,12 @@ public class Text : Graphic
     public static Func<string, Font?>? FontResolver { get; set; }
 
     private Font? font;
+    private KeyedReference<Font> fontLookup;
 
+    /// <summary>The font; without one, the object under <see cref="FontKey"/> (a missing key is asked again only once new objects arrive).</summary>
     public Font? Font
     {
-        get
-        {
-            if (font is null && !string.IsNullOrEmpty(FontKey) && FontResolver is { } resolve) font = resolve(FontKey);
-            return font;
-        }
+        get => font ??= fontLookup.Resolve(FontKey, FontResolver);
         set => font = value;
     }
 

@@ -189,7 +189,7 @@ public sealed partial class AssetLoader
             AssetPool.ParseShaderBundle(physicalPath, holdTime, bundle);
             return;
         }
-        var decoded = objects.Select(BundleObjectDecoding.Decode).ToArray();
+        var decoded = objects.Select(AssetDecoding.Decode).ToArray();
         AssetPool.ParseBundle(physicalPath, holdTime, decoded, objects.Sum(o => (long)o.Bytes.Length));
         bundle.Unload();
     }

@@ -1,3 +1,4 @@
+using Vondari.Engine.Animations;
 using Vondari.Engine.Bundles;
 using Vondari.Engine.Core;
 using Vondari.Engine.Rendering;
@@ -29,6 +30,10 @@ public static class AssetObjectTypes
         Material => BundleObjectKind.Material,
         Shader => BundleObjectKind.Shader,
         Mesh => BundleObjectKind.Mesh,
+        MaterialScriptableObject => BundleObjectKind.MaterialRecord,
+        AnimationClip => BundleObjectKind.AnimationClip,
+        RuntimeAnimatorController => BundleObjectKind.AnimatorController,
+        Avatar => BundleObjectKind.Avatar,
         _ => null,
     };
 
@@ -62,6 +67,10 @@ public static class AssetObjectTypes
         Material m => m.Name,
         Shader s => s.Name,
         Mesh m => m.Name,
+        MaterialScriptableObject r => r.name,
+        AnimationClip c => c.Name,
+        RuntimeAnimatorController c => c.Name,
+        Avatar a => a.Name,
         _ => obj.ToString() ?? "",
     };
 

@@ -1,4 +1,5 @@
 using Vondari.Engine.Bundles;
+using Vondari.Engine.Core;
 
 namespace Vondari.Shell.Assets;
 
@@ -69,7 +70,7 @@ public static partial class AssetPool
         if ((!_objectDict.TryGetValue(key, out var obj) || !AssetObjectTypes.IsAlive(obj))
             && _shaderBundle is { } bundle && fileName is not null && bundle.Contains(fileName))
         {
-            obj = bundle.LoadAsset(fileName);
+            obj = Decoded(bundle.LoadAsset(fileName));
             if (obj is not null)
             {
                 _objectDict[key] = obj;
@@ -77,6 +78,20 @@ public static partial class AssetPool
             }
         }
         return AssetObjectTypes.Is(obj, BundleObjectKind.Shader) ? obj : null;
+    }
+
+    /// <summary>A bundle object as the engine object it stands for; none when its bytes are not what its kind says.</summary>
+    private static object? Decoded(BundleObject? o)
+    {
+        if (o is null) return null;
+        try
+        {
+            return AssetDecoding.Decode(o);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -104,6 +119,8 @@ public static partial class AssetPool
             return;
         }
         _assetDict[physicalPath] = asset;
+        // Keys that found nothing may find something now.
+        ObjectKeys.Changed();
         asset.releaseTime = asset.GetReleaseTime();
         asset.zeroSince = Now();
         _zeroReferencedPhysicalPathSet.Add(physicalPath);

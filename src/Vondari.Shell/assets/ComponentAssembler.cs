@@ -26,11 +26,11 @@ public abstract class ComponentAssembler
 
     internal static readonly Dictionary<string, ComponentAssembler> _assemblerDict = new(StringComparer.Ordinal)
     {
-        [ANIMATION] = new AbsentComponentAssembler(),
-        [ANIMATOR_AVATAR] = new AbsentComponentAssembler(),
-        [ANIMATOR_CONTROLLER] = new AbsentComponentAssembler(),
+        [ANIMATION] = new AnimationAssembler(),
+        [ANIMATOR_AVATAR] = new AnimatorAvatarAssembler(),
+        [ANIMATOR_CONTROLLER] = new AnimatorControllerAssembler(),
         [MESH_FILTER] = new MeshFilterAssembler(),
-        [PARTICLE_SYSTEM_RENDERER_MESH] = new AbsentComponentAssembler(),
+        [PARTICLE_SYSTEM_RENDERER_MESH] = new ParticleSystemRendererMeshAssembler(),
         [RENDERER_MATERIAL] = new RendererMaterialAssembler(),
         [RENDERER_MATERIAL_TEXTURE] = new RendererMaterialTextureAssembler(),
         [SKINNED_MESH_RENDERER_MESH] = new SkinnedMeshRendererMeshAssembler(),

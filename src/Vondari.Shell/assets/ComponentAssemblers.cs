@@ -3,17 +3,6 @@ using Vondari.Engine.Rendering;
 
 namespace Vondari.Shell.Assets;
 
-/// <summary>
-/// Entries for components this engine does not have (animations, animators, particle systems):
-/// the component is absent on every object, so the entry does nothing.
-/// </summary>
-internal sealed class AbsentComponentAssembler : ComponentAssembler
-{
-    public override void Assemble(GameObject go, string[] tokens)
-    {
-    }
-}
-
 internal sealed class MeshFilterAssembler : ComponentAssembler
 {
     public override void Assemble(GameObject go, string[] tokens)

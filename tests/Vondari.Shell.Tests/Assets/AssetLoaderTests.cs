@@ -146,7 +146,7 @@ public class AssetLoaderTests
         w.RunUntil(() => answered);
 
         var shader = AssetManager.GetShader("Unlit", "key/unlit");
-        Assert.Equal("Unlit", ((BundleObject)shader!).Name);
+        Assert.Equal(("Unlit", ShaderKind.UnlitTexture), (((Shader)shader!).Name, ((Shader)shader).Kind));
         Assert.Same(shader, AssetManager.GetShader("elsewhere", "key/unlit"));
         Assert.Null(AssetManager.GetShader("Tex", "key/tex"));
         Assert.Equal(["key/unlit", "key/tex"], AssetPool.GetAssetDict()["shaders.folder"]);

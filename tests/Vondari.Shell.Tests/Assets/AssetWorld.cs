@@ -97,6 +97,7 @@ internal sealed class AssetWorld : IDisposable
         BundleObjectKind.Texture or BundleObjectKind.Sprite => Png,
         BundleObjectKind.Template => System.Text.Encoding.UTF8.GetBytes($"{{\"format\":\"vondari-template\",\"version\":1,\"root\":{{\"name\":\"{name}\"}}}}"),
         BundleObjectKind.Font => [0, 1, 0, 0, .. new byte[12]],
+        BundleObjectKind.Shader => "Unlit/Texture"u8.ToArray(),
         _ => System.Text.Encoding.UTF8.GetBytes(name),
     };
 

@@ -62,7 +62,7 @@ public class ObjectCreationTests
     public void The_sample_hero_is_created_with_its_texture_reassembled_and_its_clone_releases_its_bundles()
     {
         using var w = new AssetWorld();
-        foreach (var file in Directory.GetFiles(Path.Combine(SamplePackage.Package, "StreamingAssets"), "*$*"))
+        foreach (var file in Directory.GetFiles(Path.Combine(SamplePackage.Package, "StreamingAssets"), "*$*").Append(Path.Combine(SamplePackage.Package, "StreamingAssets", "shaders.folder")))
             File.Copy(file, Path.Combine(w.Streaming, Path.GetFileName(file)));
         File.Copy(Path.Combine(SamplePackage.Package, "StreamingAssets", AssetManager.ASSET_RECORD_NAME), Path.Combine(w.Streaming, AssetManager.ASSET_RECORD_NAME));
         var recordRead = false;
@@ -73,9 +73,9 @@ public class ObjectCreationTests
         GameObject? hero = null;
         AssetManager.GetGameObject(Hero, 5, o => hero = o);
         w.RunUntil(() => hero != null);
-        var sprite = hero!.GetComponent<SpriteRenderer>()!.Sprite!;
-        Assert.Same(AssetManager.GetUIAssemblyObject("textures$unit.folderTexture2Dhero"), sprite.Texture);
-        Assert.Equal((32, 48), (sprite.Texture.Width, sprite.Texture.Height));
+        var texture = hero!.Transform.Find("Mesh_Body")!.GameObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture!;
+        Assert.Same(AssetManager.GetUIAssemblyObject("textures$unit.folderTexture2Dhero"), texture);
+        Assert.Equal((32, 48), (texture.Width, texture.Height));
         Assert.Equal((1, 1), (Count("textures$unit.folder"), Count("prefabs$unit$hero.prefab.single")));
 
         Loaded<Texture>(w, "Textures/UI/button_pressed.png");
