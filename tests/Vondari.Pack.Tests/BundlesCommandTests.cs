@@ -75,6 +75,55 @@ public class BundlesCommandTests
     }
 
     [Fact]
+    public void Materials_meshes_clips_controllers_avatars_and_shaders_pack_by_their_names_and_OBJ_becomes_a_mesh()
+    {
+        using var run = new ToolRun();
+        run.Write("src/Shaders/Unlit.shader", "Unlit/Texture"u8.ToArray());
+        run.Write("src/Materials/skin.mat.json", """{"format":"vondari-material-record","version":1,"shaderKey":"k","shaderFileName":"Unlit","propertyTokenListList":[["float","_A",0.5]]}"""u8.ToArray());
+        run.Write("src/Materials/plain.material.json", """{"format":"vondari-material","version":1,"shader":"Unlit/Texture"}"""u8.ToArray());
+        run.Write("src/Meshes/card.obj", "v 0 0 0 1 0 0\nv 1 0 0 0 1 0\nv 1 1 0 0 0 1\nv 0 1 0 1 1 1\nvt 0 0\nvt 1 1\nf 1/1 2/1 3/2 4/2 # a quad\n"u8.ToArray());
+        run.Write("src/Anim/walk.anim.json", """{"format":"vondari-clip","version":1,"tracks":[]}"""u8.ToArray());
+        run.Write("src/Anim/unit.controller.json", """{"format":"vondari-animator-controller","version":1,"states":[]}"""u8.ToArray());
+        run.Write("src/Anim/body.avatar.json", """{"format":"vondari-avatar","version":1}"""u8.ToArray());
+        Assert.Equal(0, run.Run("bundles", "{root}/src", "{root}/out"));
+
+        Assert.Equal(
+        [
+            "_resources.asset", "anim$body.avatar.single", "anim$unit.controller.single", "anim$walk.anim.single", "materials$plain.material.single",
+            "materials$skin.mat.single", "meshes$card.obj.single", "shaders$unlit.shader.single",
+        ], run.Files("out"));
+        var mesh = AssetBundle.LoadFromFile(run["out/meshes$card.obj.single"]).LoadAllAssets()[0];
+        Assert.Equal(("card", BundleObjectKind.Mesh), (mesh.Name, mesh.Kind));
+        var decoded = (Engine.Rendering.Mesh)mesh.Decode();
+        Assert.Equal((4, 6, new Engine.Rendering.Color(0, 0, 1)), (decoded.Vertices.Length, decoded.Triangles.Length, decoded.Colors[2]));
+        var kinds = run.Files("out").Where(f => f != "_resources.asset")
+            .Select(f => AssetBundle.LoadFromFile(run["out/" + f]).Entries[0]).Select(e => (e.Name, e.Kind)).ToArray();
+        Assert.Contains(("skin", BundleObjectKind.MaterialRecord), kinds);
+        Assert.Contains(("walk", BundleObjectKind.AnimationClip), kinds);
+        Assert.Contains(("Unlit", BundleObjectKind.Shader), kinds);
+        var record = AssetRecordScriptableObject.Parse(AssetBundle.LoadFromFile(run["out/_resources.asset"]).LoadAllAssets()[0].Bytes);
+        Assert.Contains(record.dependencyEntries, e => e.path == "Anim/walk.anim");
+        Assert.Contains(record.dependencyEntries, e => e.path == "Materials/skin.mat");
+    }
+
+    [Theory]
+    [InlineData("Meshes/bad.obj", "v 0 0\n", "bad.obj line 1")]
+    [InlineData("Meshes/bad.obj", "v 0 0 0\nf 1 2 3\n", "index 2 is outside the 1 read so far")]
+    [InlineData("Shaders/bad.shader", "Nowhere/Shader", "no built-in shader is named")]
+    [InlineData("Materials/bad.mat.json", "{\"format\":\"vondari-material-record\",\"version\":1,\"propertyTokenListList\":[[true]]}", "neither a text nor a number")]
+    [InlineData("Anim/bad.anim.json", "{\"format\":\"vondari-clip\",\"version\":1,\"wrap\":\"twice\"}", "neither \"loop\" nor \"once\"")]
+    public void A_content_file_that_the_client_could_not_read_fails_the_pack_by_name_and_writes_nothing(string path, string content, string reason)
+    {
+        using var run = new ToolRun();
+        run.Write("src/A.txt", [1]);
+        run.Write("src/" + path, Encoding.UTF8.GetBytes(content));
+        Assert.Equal(1, run.Run("bundles", "{root}/src", "{root}/out"));
+        Assert.Contains(path, run.Err);
+        Assert.Contains(reason, run.Err);
+        Assert.False(Directory.Exists(run["out"]));
+    }
+
+    [Fact]
     public void Two_paths_that_differ_only_in_case_are_refused()
     {
         using var run = new ToolRun();

@@ -33,6 +33,9 @@ internal static class BundlesCommand
         var files = TreeListing.List(source, null).Where(f => f.Name != BundlesLayout.FileName).ToList();
         var plan = BundlesPlan.Build(layout, files);
 
+        // Content files that the client reads as structured data are checked before anything is written.
+        foreach (var file in files.Where(f => ContentPayload.IsChecked(BundlesLayout.KindOf(f.Name))))
+            ContentPayload.Of(file.Name, BundlesLayout.KindOf(file.Name), File.ReadAllBytes(file.FullPath));
         Directory.CreateDirectory(output);
         var progress = new ProgressLine(stderr, "packing", files.Sum(f => f.Length));
         var done = 0L;

@@ -11,6 +11,11 @@ namespace Vondari.Pack.Content;
 /// </summary>
 internal static class ContentPayload
 {
+    /// <summary>Kinds whose files are read (and refused when bad) as they are packed.</summary>
+    public static bool IsChecked(BundleObjectKind kind) => kind is BundleObjectKind.MaterialRecord or BundleObjectKind.Material
+        or BundleObjectKind.Shader or BundleObjectKind.Mesh or BundleObjectKind.AnimationClip or BundleObjectKind.AnimatorController
+        or BundleObjectKind.Avatar;
+
     /// <exception cref="InvalidDataException">The file is not what its name says.</exception>
     public static byte[] Of(string relative, BundleObjectKind kind, byte[] bytes)
     {
@@ -20,16 +25,8 @@ internal static class ContentPayload
             if (relative.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
                 return MeshFormat.Write(ObjMesh.Read(name, System.Text.Encoding.UTF8.GetString(bytes)));
             var o = new BundleObject(name, kind, bytes);
-            switch (kind)
-            {
-                case BundleObjectKind.MaterialRecord:
-                    MaterialScriptableObject.Read(o);
-                    break;
-                case BundleObjectKind.Material or BundleObjectKind.Shader or BundleObjectKind.Mesh
-                    or BundleObjectKind.AnimationClip or BundleObjectKind.AnimatorController or BundleObjectKind.Avatar:
-                    o.Decode();
-                    break;
-            }
+            if (kind == BundleObjectKind.MaterialRecord) MaterialScriptableObject.Read(o);
+            else if (IsChecked(kind)) o.Decode();
             return bytes;
         }
         catch (InvalidDataException e)
