@@ -107,7 +107,7 @@ public class BundlesCommandTests
     }
 
     [Theory]
-    [InlineData("Meshes/bad.obj", "v 0 0\n", "bad.obj line 1")]
+    [InlineData("Meshes/bad.obj", "v 0 0\n", "bad line 1")]
     [InlineData("Meshes/bad.obj", "v 0 0 0\nf 1 2 3\n", "index 2 is outside the 1 read so far")]
     [InlineData("Shaders/bad.shader", "Nowhere/Shader", "no built-in shader is named")]
     [InlineData("Materials/bad.mat.json", "{\"format\":\"vondari-material-record\",\"version\":1,\"propertyTokenListList\":[[true]]}", "neither a text nor a number")]
