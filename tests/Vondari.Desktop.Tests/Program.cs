@@ -23,6 +23,7 @@ public static partial class Program
             return args switch
             {
                 ["--smoke", var png, var font] => Smoke(png, font),
+                ["--assembly", var png, var frame, var font] => Assembly(png, int.Parse(frame), font),
                 ["--probe"] => Probe(),
                 ["--offscreen", var font] => Offscreen(font),
                 ["--xclick", var font] => XClick(font),
