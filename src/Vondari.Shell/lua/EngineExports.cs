@@ -14,3 +14,8 @@ using Vondari.Shell.Lua;
 [assembly: LuaExportType(typeof(FrameTime))]
 [assembly: LuaExportType(typeof(PointerEventData))]
 [assembly: LuaExportType(typeof(World), Members = ["Time", "Find", "CreateObject", "Instantiate", "Destroy", "DontDestroyOnLoad", "TargetFrameRate"])]
+
+// Animation and particles: scripts switch clips and states and start or stop effects.
+[assembly: LuaExportType(typeof(Vondari.Engine.Animations.Animation), Members = ["Play", "Stop", "IsPlaying", "IsPlayingClip", "GetClipCount", "Time"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Animations.Animator), Members = ["Play", "CurrentState", "Speed"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Rendering.ParticleSystem), Members = ["Play", "Stop", "Clear", "Emit", "IsPlaying", "IsAlive", "ParticleCount", "EmissionRate"])]
