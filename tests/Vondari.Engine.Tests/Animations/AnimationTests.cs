@@ -93,6 +93,47 @@ public class AnimationTests
     }
 
     [Fact]
+    public void An_animator_plays_its_states_clips_from_the_avatars_root()
+    {
+        using var w = new TestWorld();
+        var (root, body) = Unit(w);
+        var rig = w.World.CreateObject("Rig");
+        rig.Transform.SetParent(root.Transform);
+        body.SetParent(rig.Transform, worldPositionStays: false);
+        var clips = new Dictionary<string, AnimationClip> { ["walk"] = Clip("loop", Bob) };
+        AnimatorController.ClipResolver = k => clips.GetValueOrDefault(k);
+        try
+        {
+            var animator = root.AddComponent<Animator>();
+            animator.RuntimeAnimatorController = new AnimatorController("c", [new AnimatorState("Walk", "walk", 0.5f), new AnimatorState("Lost", "nowhere")]);
+            animator.Avatar = new Avatar("a", "Rig", ["Body"]);
+            w.Frame(0);
+            Assert.Equal("Walk", animator.CurrentState);
+            animator.Advance(0.5f);
+            Assert.Equal(1f, body.LocalPosition.Y, 4);
+            Assert.False(animator.Play("Lost"));
+            Assert.Equal("Walk", animator.CurrentState);
+            Assert.True(animator.Avatar.Fits(rig.Transform));
+        }
+        finally
+        {
+            AnimatorController.ClipResolver = null;
+        }
+    }
+
+    [Fact]
+    public void Unloading_reaches_the_backend_for_assets_and_is_refused_for_scene_objects()
+    {
+        using var w = new TestWorld();
+        var seen = new List<object>();
+        w.World.AssetUnloaded += seen.Add;
+        var texture = Texture.Solid("t", 1, 1, Color.White);
+        w.World.UnloadAsset(texture);
+        Assert.Equal([texture], seen);
+        Assert.Throws<ArgumentException>(() => w.World.UnloadAsset(w.World.CreateObject("o")));
+    }
+
+    [Fact]
     public void Clips_controllers_and_avatars_read_back_what_is_written()
     {
         var clip = Clip("once", Bob);

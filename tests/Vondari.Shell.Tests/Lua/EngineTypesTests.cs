@@ -64,6 +64,33 @@ public sealed class EngineTypesTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_switch_clips_and_animator_states_and_start_and_stop_effects()
+    {
+        var go = lua.World.CreateObject("unit");
+        var clip = new Vondari.Engine.Animations.AnimationClip("walk", 1, Vondari.Engine.Animations.AnimationWrap.Loop, []);
+        go.AddComponent<Vondari.Engine.Animations.Animation>().AddClip(clip, "walk");
+        go.AddComponent<Vondari.Engine.Animations.Animator>();
+        go.AddComponent<Vondari.Engine.Rendering.ParticleSystem>().PlayOnAwake = false;
+        lua.State.SetGlobal("go", LuaValue.FromUserdata(go));
+        lua.Run("""
+            local a = go:GetComponent('Animation')
+            played = a:Play('walk') and a:IsPlayingClip('walk')
+            a:Stop()
+            stopped = not a.IsPlaying
+            entered = go:GetComponent('Animator'):Play('Run')
+            local p = go:GetComponent('ParticleSystem')
+            p:Emit(3)
+            p:Play()
+            count = p.ParticleCount
+            """);
+        Assert.True(lua.State.GetGlobal("played").Boolean);
+        Assert.True(lua.State.GetGlobal("stopped").Boolean);
+        Assert.False(lua.State.GetGlobal("entered").Boolean);
+        Assert.Equal(3, lua.State.GetGlobal("count").Number);
+        Assert.True(go.GetComponent<Vondari.Engine.Rendering.ParticleSystem>()!.IsPlaying);
+    }
+
+    [Fact]
     public void Wrong_argument_types_name_the_member()
     {
         lua.State.SetGlobal("world", LuaValue.FromUserdata(lua.World));
