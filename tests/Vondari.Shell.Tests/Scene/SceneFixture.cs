@@ -41,6 +41,7 @@ internal sealed class SceneFixture : IDisposable
         Scene = new SceneMgr(Context);
         Context.sceneManager = Scene;
         SceneComponents.RegisterComponents(Lua.World.ComponentTypes);
+        Lua.State.SetGlobal("ctx", Vondari.Lua.LuaValue.FromUserdata(Context));
     }
 
     public LuaFixture Lua { get; }
