@@ -12,23 +12,12 @@ internal static class MapContent
 {
     public static bool IsMapPath(string path) => path.EndsWith(MapFile.Extension, StringComparison.Ordinal);
 
-    /// <summary>The bytes to publish for a resource file: a plain map wrapped, everything else as it is.</summary>
-    public static byte[] ServerBytes(string path, byte[] data)
-    {
-        if (!IsMapPath(path)) return data;
-        if (IsWholeMap(data)) return LzmaCodec.Compress(data);
-        byte[] inner;
-        try
-        {
-            inner = LzmaCodec.Decompress(data);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new InvalidDataException($"\"{path}\" is neither a map file nor the wrapped copy of one ({e.Message})");
-        }
-        if (!IsWholeMap(inner)) throw new InvalidDataException($"\"{path}\" unwraps to something that is not a map file");
-        return data;
-    }
+    /// <summary>
+    /// The bytes to publish for a resource file: a plain map (a header whose sizes account for
+    /// every byte) wrapped; everything else, an already wrapped map included, as it is.
+    /// </summary>
+    public static byte[] ServerBytes(string path, byte[] data) =>
+        IsMapPath(path) && IsWholeMap(data) ? LzmaCodec.Compress(data) : data;
 
     /// <summary>A plain map file: a header whose sizes account for every byte.</summary>
     private static bool IsWholeMap(byte[] data)
