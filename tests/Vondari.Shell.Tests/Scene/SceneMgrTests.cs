@@ -141,6 +141,19 @@ public sealed class SceneMgrTests : IDisposable
     }
 
     [Fact]
+    public void JumpToScene_takes_the_UI_selection_as_the_click_object_and_loads_no_scene()
+    {
+        var events = f.Lua.World.CreateObject("events").AddComponent<Vondari.Engine.Events.EventSystem>();
+        var button = f.Lua.World.CreateObject("button");
+        events.SetSelectedGameObject(button);
+        f.Lua.Frame();
+        f.Scene.JumpToScene("Fight");
+        Assert.Equal(("Fight", "Launcher", button), (f.Scene.TargetSceneName, f.Scene.LastSceneName, f.Scene.CurrentClickObject));
+        Assert.Null(f.Scene.PrevClickObject);
+        Assert.Null(f.Scene.PathFinder.Finder.map);
+    }
+
+    [Fact]
     public void Writing_a_click_object_keeps_the_old_one_as_previous_and_writing_nothing_only_clears()
     {
         var a = f.Lua.World.CreateObject("a");
