@@ -19,8 +19,8 @@ public sealed class Finder
 
     public readonly int pathOffsetGrid = 2;
     public readonly List<PathNode> path = new();
-    public Heap<PathNode>? openSet;
     public Map? map;
+    internal CellHeap? openSet;
     private FinderModel model = FinderModel.LoadPointModel;
 
     public FinderModel Model
@@ -34,22 +34,27 @@ public sealed class Finder
     {
         map = searched;
         var capacity = searched is null ? 0 : searched.Row * searched.Collumn;
-        if (openSet is null || openSet.Capacity != capacity) openSet = new Heap<PathNode>(capacity);
-        else openSet.Clear();
+        if (openSet is null || openSet.Capacity != capacity) openSet = new CellHeap(capacity);
     }
 
     /// <summary>The octile distance: 1000 per step along the longer axis, 414 more per diagonal step.</summary>
-    public static int GetDistance(PathNode a, PathNode b)
+    public static int GetDistance(PathNode a, PathNode b) => Octile(a.X, a.Y, b.X, b.Y);
+
+    private static int Octile(int ax, int ay, int bx, int by)
     {
-        var dx = Math.Abs(a.X - b.X);
-        var dy = Math.Abs(a.Y - b.Y);
+        var dx = Math.Abs(ax - bx);
+        var dy = Math.Abs(ay - by);
         return dx > dy ? StraightCost * dx + DiagonalExtra * dy : StraightCost * dy + DiagonalExtra * dx;
     }
 
     /// <summary>Whether the model lets a search enter the cell; water counts as closed for the near-cell look-ups.</summary>
-    public bool canWalk(PathNode node, bool fromNeighbours)
+    public bool canWalk(PathNode node, bool fromNeighbours) => CanWalk(node.Status, fromNeighbours);
+
+    private bool CanWalk(byte status, bool fromNeighbours) => CanWalk(model, status, fromNeighbours);
+
+    private static bool CanWalk(FinderModel model, byte status, bool fromNeighbours)
     {
-        var s = (PathNodeType)node.Status;
+        var s = (PathNodeType)status;
         return model switch
         {
             FinderModel.LoadPointModel => s is not (PathNodeType.UnWalkPoint or PathNodeType.DontWalkPoint or PathNodeType.DontWalkALPHAPoint),
@@ -62,9 +67,16 @@ public sealed class Finder
     public List<PathNode> GetNeighbours(PathNode source)
     {
         var list = new List<PathNode>(8);
-        var m = RequireMap();
+        var m = map ?? throw new InvalidOperationException("the finder has no map; initialise it first");
         for (var k = 0; k < Offsets.Length; k++)
-            if (Neighbour(m, source, k) is { } n) list.Add(n);
+        {
+            int x = source.X + Offsets[k].X, y = source.Y + Offsets[k].Y;
+            if (!InsideBorder(m, x, y)) continue;
+            var n = m.Cell(x, y);
+            if (!canWalk(n, false)) continue;
+            n.dir = k + 1;
+            list.Add(n);
+        }
         return list;
     }
 
@@ -79,8 +91,7 @@ public sealed class Finder
             if (dx == 0 && dy == 0) continue;
             int x = sx + dx, y = sy + dy;
             if (!InsideBorder(m, x, y)) continue;
-            var cell = m.Cell(x, y);
-            if (canWalk(cell, true)) list.Add(cell);
+            if (CanWalk(m.StatusAt(x, y), true)) list.Add(m.Cell(x, y));
         }
         return list;
     }
@@ -96,41 +107,66 @@ public sealed class Finder
         if (sourceX >= columns - pathOffsetGrid || targetX >= columns - pathOffsetGrid
             || sourceY >= rows - pathOffsetGrid || targetY >= rows - pathOffsetGrid) return path;
         if (sourceX < 0 || sourceY < 0 || targetX < 0 || targetY < 0) return path;
+        if (!m.Contains(sourceX, sourceY) || !m.Contains(targetX, targetY)) return path;
+        Search(m, sourceX, sourceY, targetX, targetY);
+        return path;
+    }
+
+    private void Search(Map m, int sourceX, int sourceY, int targetX, int targetY)
+    {
+        var state = m.Search;
+        var statuses = m.Statuses;
+        var g = state.G;
+        var h = state.H;
+        var dirs = state.Dir;
+        var parents = state.Parent;
+        var closed = state.Closed;
+        var stride = m.GridRows;
+        int minX = pathOffsetGrid, maxX = Math.Min(m.Collumn, m.GridColumns) - pathOffsetGrid;
+        int minY = pathOffsetGrid, maxY = Math.Min(m.Row, stride) - pathOffsetGrid;
+        var walkable = WalkableTable();
         var mark = ++searches;
-        var open = openSet;
-        open.Clear();
-        var start = m.Cell(sourceX, sourceY);
-        var target = m.Cell(targetX, targetY);
-        start.G = 0;
+        var open = openSet!;
+        open.Clear(state);
+        var start = sourceX * stride + sourceY;
+        var target = targetX * stride + targetY;
+        g[start] = 0;
         open.Add(start);
         while (open.Count > 0)
         {
             var current = open.RemoveFirst();
-            current.closedMark = mark;
-            if (ReferenceEquals(current, target))
+            closed[current] = mark;
+            if (current == target)
             {
-                RetracePath(start, target);
-                break;
+                Retrace(m, start, target);
+                return;
             }
-            for (var k = 0; k < Offsets.Length; k++)
+            int cx = current / stride, cy = current - cx * stride;
+            var currentG = g[current];
+            var currentDir = dirs[current];
+            for (var k = 0; k < 8; k++)
             {
+                int x = cx + OffsetX[k], y = cy + OffsetY[k];
+                if (x < minX || x >= maxX || y < minY || y >= maxY) continue;
+                var n = x * stride + y;
+                var s = statuses[n];
+                if (!walkable[s]) continue;
                 // Listing a neighbour stamps its direction code, closed or not, before it is weighed.
-                if (Neighbour(m, current, k) is not { } n) continue;
-                if (n.Status == (byte)PathNodeType.UnWalkPoint || n.closedMark == mark) continue;
-                var cost = current.G + GetDistance(current, n);
-                if (n.dir != current.dir) cost += TurnCost;
+                dirs[n] = (byte)(k + 1);
+                if (s == (byte)PathNodeType.UnWalkPoint || closed[n] == mark) continue;
+                var cost = currentG + StepCost[k];
+                if (k + 1 != currentDir) cost += TurnCost;
                 var inOpen = open.Contains(n);
-                if (cost < n.G || !inOpen)
+                if (cost < g[n] || !inOpen)
                 {
-                    n.G = cost;
-                    n.H = GetDistance(n, target);
-                    n.Parent = current;
+                    g[n] = cost;
+                    h[n] = Octile(x, y, targetX, targetY);
+                    parents[n] = current + 1;
                     if (!inOpen) open.Add(n);
                     else open.UpdateItem(n);
                 }
             }
         }
-        return path;
     }
 
     /// <summary>Fills <see cref="path"/> from the parents: after the start up to the end, without water cells.</summary>
@@ -142,18 +178,40 @@ public sealed class Finder
         path.Reverse();
     }
 
-    private PathNode? Neighbour(Map m, PathNode source, int k)
+    private void Retrace(Map m, int start, int end)
     {
-        int x = source.X + Offsets[k].X, y = source.Y + Offsets[k].Y;
-        if (!InsideBorder(m, x, y)) return null;
-        var n = m.Cell(x, y);
-        if (!canWalk(n, false)) return null;
-        n.dir = k + 1;
-        return n;
+        path.Clear();
+        var parents = m.Search.Parent;
+        for (var current = end; current >= 0 && current != start; current = parents[current] - 1)
+            if (m.StatusAtIndex(current) != (byte)PathNodeType.WATERPoint) path.Add(m.Cell(current));
+        path.Reverse();
+    }
+
+    private static readonly int[] OffsetX = [.. Offsets.Select(o => o.X)];
+    private static readonly int[] OffsetY = [.. Offsets.Select(o => o.Y)];
+
+    /// <summary>What one step costs in each direction: 1414 diagonally, 1000 straight (the distance between neighbours).</summary>
+    private static readonly int[] StepCost = [.. Offsets.Select(o => o.X != 0 && o.Y != 0 ? StraightCost + DiagonalExtra : StraightCost)];
+
+    private static readonly bool[] LoadTable = Table(FinderModel.LoadPointModel);
+    private static readonly bool[] UnwalkTable = Table(FinderModel.UnWalkPointModel);
+    private static readonly bool[] NoneTable = new bool[256];
+
+    /// <summary>For each status, whether the current model lets a search list the cell as a neighbour.</summary>
+    private bool[] WalkableTable() => model switch
+    {
+        FinderModel.LoadPointModel => LoadTable,
+        FinderModel.UnWalkPointModel => UnwalkTable,
+        _ => NoneTable,
+    };
+
+    private static bool[] Table(FinderModel m)
+    {
+        var table = new bool[256];
+        for (var s = 0; s < 256; s++) table[s] = CanWalk(m, (byte)s, false);
+        return table;
     }
 
     private bool InsideBorder(Map m, int x, int y) =>
         x >= pathOffsetGrid && x < m.Collumn - pathOffsetGrid && y >= pathOffsetGrid && y < m.Row - pathOffsetGrid;
-
-    private Map RequireMap() => map ?? throw new InvalidOperationException("the finder has no map; initialise it first");
 }

@@ -23,9 +23,9 @@ public sealed partial class Map
     public Map CloneMap()
     {
         var copy = (Map)MemberwiseClone();
-        copy.statuses = new byte[statuses.Length];
-        for (var i = 0; i < statuses.Length; i++) copy.statuses[i] = cells[i]?.Status ?? statuses[i];
-        copy.cells = new PathNode?[statuses.Length];
+        copy.statuses = (byte[])statuses.Clone();
+        copy.cells = null;
+        copy.search = null;
         copy.cellFactor = SceneMgr.MapSizeConvertValue;
         copy.grid = null;
         return copy;

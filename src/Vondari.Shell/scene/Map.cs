@@ -29,7 +29,8 @@ public sealed partial class Map
     private int columns;
     private int rows;
     private byte[] statuses = [];
-    private PathNode?[] cells = [];
+    private PathNode?[]? cells;
+    private SearchState? search;
     private float cellFactor;
     private PathNode[][]? grid;
 
@@ -57,11 +58,13 @@ public sealed partial class Map
         columns = header.Collumn;
         rows = header.Row;
         statuses = statusesByColumn;
-        cells = new PathNode?[statuses.Length];
         cellFactor = convertValue;
     }
 
-    /// <summary>The cells, <see cref="Collumn"/> arrays of <see cref="Row"/> cells each; every cell is made on first reading.</summary>
+    /// <summary>
+    /// The cells, <see cref="Collumn"/> arrays of <see cref="Row"/> cells each; every cell is made on
+    /// first reading. Writing a grid takes its sizes and statuses, with new cells and no search state.
+    /// </summary>
     public PathNode[][] Grid
     {
         get
@@ -78,53 +81,62 @@ public sealed partial class Map
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            var height = value.Length == 0 ? 0 : value[0].Length;
+            var height = value.Length == 0 ? 0 : value[0]?.Length ?? 0;
             if (value.Any(column => column is null || column.Length != height || column.Any(c => c is null)))
                 throw new ArgumentException("a grid is a list of columns of equal length, each cell present");
+            var copied = new byte[value.Length * height];
+            for (var x = 0; x < value.Length; x++)
+            for (var y = 0; y < height; y++)
+                copied[x * height + y] = value[x][y].Status;
             columns = value.Length;
             rows = height;
-            statuses = new byte[columns * rows];
-            cells = new PathNode?[statuses.Length];
-            for (var x = 0; x < columns; x++)
-            for (var y = 0; y < rows; y++)
-            {
-                cells[x * rows + y] = value[x][y];
-                statuses[x * rows + y] = value[x][y].Status;
-            }
-            grid = value;
+            statuses = copied;
+            cells = null;
+            search = null;
+            grid = null;
         }
     }
 
     /// <summary>The cell at column <paramref name="x"/>, row <paramref name="y"/>.</summary>
-    internal PathNode Cell(int x, int y)
+    internal PathNode Cell(int x, int y) => Cell(Index(x, y));
+
+    internal PathNode Cell(int index)
     {
-        var i = Index(x, y);
-        return cells[i] ?? MakeCell(x, y, i);
+        cells ??= new PathNode?[statuses.Length];
+        return cells[index] ?? MakeCell(index);
     }
 
-    internal byte StatusAt(int x, int y)
-    {
-        var i = Index(x, y);
-        return cells[i]?.Status ?? statuses[i];
-    }
+    internal byte StatusAt(int x, int y) => statuses[Index(x, y)];
 
-    internal void SetStatusAt(int x, int y, byte status)
-    {
-        var i = Index(x, y);
-        statuses[i] = status;
-        if (cells[i] is { } cell) cell.Status = status;
-    }
+    internal void SetStatusAt(int x, int y, byte status) => statuses[Index(x, y)] = status;
+
+    internal byte StatusAtIndex(int index) => statuses[index];
+
+    internal void SetStatusAtIndex(int index, byte status) => statuses[index] = status;
 
     internal bool Contains(int x, int y) => (uint)x < (uint)columns && (uint)y < (uint)rows;
 
     internal int CellCount => statuses.Length;
 
+    /// <summary>Rows of the grid as held (the cell index is X × rows + Y).</summary>
+    internal int GridRows => rows;
+
+    internal int GridColumns => columns;
+
+    internal byte[] Statuses => statuses;
+
+    /// <summary>The cells' search state, made at the first search.</summary>
+    internal SearchState Search => search ??= new SearchState(statuses.Length);
+
     /// <summary>World position of a cell: both coordinates use the grid width, at height 1.</summary>
     internal static Vector3 WorldPositionOf(int x, int y, byte gridWidth, float convertValue) =>
         new(x * gridWidth * convertValue, y * gridWidth * convertValue, 1);
 
-    private PathNode MakeCell(int x, int y, int i) =>
-        cells[i] = new PathNode(x, y, statuses[i], WorldPositionOf(x, y, GridWidth, cellFactor));
+    private PathNode MakeCell(int index)
+    {
+        int x = index / rows, y = index % rows;
+        return cells![index] = new PathNode(this, index, x, y, WorldPositionOf(x, y, GridWidth, cellFactor));
+    }
 
     private int Index(int x, int y)
     {

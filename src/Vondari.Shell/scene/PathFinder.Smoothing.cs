@@ -9,8 +9,6 @@ namespace Vondari.Shell.Scene;
 /// </summary>
 public sealed partial class PathFinder
 {
-    private readonly List<(int X, int Y)> crossed = new();
-
     /// <summary>Copies of the path's cells with straight runs merged and corners cut; the finder's path is emptied.</summary>
     internal List<PathNode> FloydAdvance(List<PathNode>? p)
     {
@@ -51,17 +49,14 @@ public sealed partial class PathFinder
     internal bool HasObstacle(PathNode begin, PathNode end)
     {
         if (finder.map is not { } map) return false;
-        CrossCells(begin, end, map.Collumn, map.Row, crossed);
-        foreach (var (x, y) in crossed)
-            if (map.Contains(x, y) && map.StatusAt(x, y) == (byte)PathNodeType.UnWalkPoint) return true;
-        return false;
+        return CrossCells(begin, end, map.Collumn, map.Row, null, map);
     }
 
     /// <summary>The cells the line between the centres of two cells enters as it crosses grid lines along its major axis.</summary>
     internal List<PathNode> GetLineCrossNodes(PathNode begin, PathNode end, int maxCol, int maxRow)
     {
         var cells = new List<(int X, int Y)>();
-        CrossCells(begin, end, maxCol, maxRow, cells);
+        CrossCells(begin, end, maxCol, maxRow, cells, null);
         var map = finder.map;
         var list = new List<PathNode>(cells.Count);
         foreach (var (x, y) in cells)
@@ -69,9 +64,12 @@ public sealed partial class PathFinder
         return list;
     }
 
-    private static void CrossCells(PathNode begin, PathNode end, int maxCol, int maxRow, List<(int X, int Y)> into)
+    /// <summary>
+    /// Lists the crossed cells into <paramref name="into"/>, or, given <paramref name="obstacles"/>,
+    /// stops at the first obstacle cell among them and says so.
+    /// </summary>
+    private static bool CrossCells(PathNode begin, PathNode end, int maxCol, int maxRow, List<(int X, int Y)>? into, Map? obstacles)
     {
-        into.Clear();
         var p1 = new Vector2(begin.X + 0.5f, begin.Y + 0.5f);
         var p2 = new Vector2(end.X + 0.5f, end.Y + 0.5f);
         var sx = begin.X < end.X ? 1 : -1;
@@ -81,8 +79,8 @@ public sealed partial class PathFinder
             for (var x = begin.X; x != end.X; x += sx)
             {
                 var xe = sx == 1 ? Math.Min(x + 1, end.X) : Math.Max(x, end.X);
-                if (GetCollisionPoint(p1, p2, new Vector2(xe, 0), new Vector2(xe, maxRow)) is { } hit)
-                    into.Add(((int)hit.X, (int)hit.Y));
+                if (GetCollisionPoint(p1, p2, new Vector2(xe, 0), new Vector2(xe, maxRow)) is { } hit
+                    && Crossed((int)hit.X, (int)hit.Y, into, obstacles)) return true;
             }
         }
         else
@@ -90,10 +88,17 @@ public sealed partial class PathFinder
             for (var y = begin.Y; y != end.Y; y += sy)
             {
                 var ye = sy == 1 ? Math.Min(y + 1, end.Y) : Math.Max(y, end.Y);
-                if (GetCollisionPoint(p1, p2, new Vector2(0, ye), new Vector2(maxCol, ye)) is { } hit)
-                    into.Add(((int)hit.X, (int)hit.Y));
+                if (GetCollisionPoint(p1, p2, new Vector2(0, ye), new Vector2(maxCol, ye)) is { } hit
+                    && Crossed((int)hit.X, (int)hit.Y, into, obstacles)) return true;
             }
         }
+        return false;
+    }
+
+    private static bool Crossed(int x, int y, List<(int X, int Y)>? into, Map? obstacles)
+    {
+        into?.Add((x, y));
+        return obstacles is not null && obstacles.Contains(x, y) && obstacles.StatusAt(x, y) == (byte)PathNodeType.UnWalkPoint;
     }
 
     /// <summary>Where the line through pt1 and pt2 meets the line through pt3 and pt4; nothing for parallel lines.</summary>
