@@ -10,9 +10,7 @@ internal sealed class CellHeap
     private readonly int[] items;
     private int count;
     private int used;
-    private int[] g = [];
-    private int[] h = [];
-    private int[] slot = [];
+    private CellSearch[] cells = [];
 
     public CellHeap(int capacity)
     {
@@ -30,15 +28,13 @@ internal sealed class CellHeap
         Array.Fill(items, -1, 0, used);
         used = 0;
         count = 0;
-        g = state.G;
-        h = state.H;
-        slot = state.HeapIndex;
+        cells = state.Cells;
     }
 
     public void Add(int item)
     {
         if (count == items.Length) throw new InvalidOperationException($"the open set holds at most {items.Length} cells");
-        slot[item] = count;
+        cells[item].HeapIndex = count;
         items[count] = item;
         SortUp(item);
         count++;
@@ -51,7 +47,7 @@ internal sealed class CellHeap
         count--;
         var last = items[count];
         items[0] = last;
-        slot[last] = 0;
+        cells[last].HeapIndex = 0;
         SortDown(last);
         return first;
     }
@@ -60,28 +56,30 @@ internal sealed class CellHeap
 
     public bool Contains(int item)
     {
-        var i = slot[item];
+        var i = cells[item].HeapIndex;
         return (uint)i < (uint)items.Length && items[i] == item;
     }
 
     /// <summary>Positive when <paramref name="a"/> comes first, as <see cref="PathNode.CompareTo"/>.</summary>
     private int Compare(int a, int b)
     {
-        int fa = g[a] + h[a], fb = g[b] + h[b];
+        ref var ca = ref cells[a];
+        ref var cb = ref cells[b];
+        int fa = ca.G + ca.H, fb = cb.G + cb.H;
         if (fa != fb) return fa < fb ? 1 : -1;
-        int ha = h[a], hb = h[b];
+        int ha = ca.H, hb = cb.H;
         return ha == hb ? 0 : ha < hb ? 1 : -1;
     }
 
     private void SortUp(int item)
     {
-        var parentIndex = (slot[item] - 1) / 2;
+        var parentIndex = (cells[item].HeapIndex - 1) / 2;
         while (true)
         {
             var parent = items[parentIndex];
             if (Compare(item, parent) > 0) Swap(item, parent);
             else break;
-            parentIndex = (slot[item] - 1) / 2;
+            parentIndex = (cells[item].HeapIndex - 1) / 2;
         }
     }
 
@@ -89,7 +87,7 @@ internal sealed class CellHeap
     {
         while (true)
         {
-            var left = slot[item] * 2 + 1;
+            var left = cells[item].HeapIndex * 2 + 1;
             var right = left + 1;
             if (left >= count) return;
             var swapIndex = left;
@@ -101,10 +99,12 @@ internal sealed class CellHeap
 
     private void Swap(int a, int b)
     {
-        int sa = slot[a], sb = slot[b];
+        ref var ca = ref cells[a];
+        ref var cb = ref cells[b];
+        int sa = ca.HeapIndex, sb = cb.HeapIndex;
         items[sa] = b;
         items[sb] = a;
-        slot[a] = sb;
-        slot[b] = sa;
+        ca.HeapIndex = sb;
+        cb.HeapIndex = sa;
     }
 }

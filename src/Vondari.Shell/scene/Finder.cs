@@ -14,7 +14,7 @@ public sealed class Finder
     /// <summary>Neighbour offsets in direction-code order (code = index + 1): X outer, Y inner.</summary>
     private static readonly (int X, int Y)[] Offsets = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)];
 
-    // Searches of every finder share one count, so a cell's closed mark belongs to one search only.
+    // Searches of every finder share one count, so a cell's visit mark belongs to one search only.
     private static int searches;
 
     public readonly int pathOffsetGrid = 2;
@@ -114,36 +114,36 @@ public sealed class Finder
 
     private void Search(Map m, int sourceX, int sourceY, int targetX, int targetY)
     {
-        var state = m.Search;
+        var cells = m.Search.Cells;
         var statuses = m.Statuses;
-        var g = state.G;
-        var h = state.H;
-        var dirs = state.Dir;
-        var parents = state.Parent;
-        var closed = state.Closed;
         var stride = m.GridRows;
         int minX = pathOffsetGrid, maxX = Math.Min(m.Collumn, m.GridColumns) - pathOffsetGrid;
         int minY = pathOffsetGrid, maxY = Math.Min(m.Row, stride) - pathOffsetGrid;
         var walkable = WalkableTable();
-        var mark = ++searches;
+        // A cell is in this search's open set while its visit is 2 × the search's number, closed at + 1;
+        // a cell leaves the open set only to be closed, so this answers as the heap's own slot test.
+        var inOpen = 2 * ++searches;
+        var isClosed = inOpen + 1;
         var open = openSet!;
-        open.Clear(state);
+        open.Clear(m.Search);
         var start = sourceX * stride + sourceY;
         var target = targetX * stride + targetY;
-        g[start] = 0;
+        cells[start].G = 0;
         open.Add(start);
+        cells[start].Visit = inOpen;
         while (open.Count > 0)
         {
             var current = open.RemoveFirst();
-            closed[current] = mark;
+            ref var here = ref cells[current];
+            here.Visit = isClosed;
             if (current == target)
             {
                 Retrace(m, start, target);
                 return;
             }
             int cx = current / stride, cy = current - cx * stride;
-            var currentG = g[current];
-            var currentDir = dirs[current];
+            var currentG = here.G;
+            var currentDir = here.Dir;
             for (var k = 0; k < 8; k++)
             {
                 int x = cx + OffsetX[k], y = cy + OffsetY[k];
@@ -151,19 +151,27 @@ public sealed class Finder
                 var n = x * stride + y;
                 var s = statuses[n];
                 if (!walkable[s]) continue;
+                ref var next = ref cells[n];
                 // Listing a neighbour stamps its direction code, closed or not, before it is weighed.
-                dirs[n] = (byte)(k + 1);
-                if (s == (byte)PathNodeType.UnWalkPoint || closed[n] == mark) continue;
+                next.Dir = (byte)(k + 1);
+                if (s == (byte)PathNodeType.UnWalkPoint || next.Visit == isClosed) continue;
                 var cost = currentG + StepCost[k];
                 if (k + 1 != currentDir) cost += TurnCost;
-                var inOpen = open.Contains(n);
-                if (cost < g[n] || !inOpen)
+                var opened = next.Visit == inOpen;
+                if (cost < next.G || !opened)
                 {
-                    g[n] = cost;
-                    h[n] = Octile(x, y, targetX, targetY);
-                    parents[n] = current + 1;
-                    if (!inOpen) open.Add(n);
-                    else open.UpdateItem(n);
+                    next.G = cost;
+                    next.H = Octile(x, y, targetX, targetY);
+                    next.Parent = current + 1;
+                    if (!opened)
+                    {
+                        next.Visit = inOpen;
+                        open.Add(n);
+                    }
+                    else
+                    {
+                        open.UpdateItem(n);
+                    }
                 }
             }
         }
@@ -181,8 +189,8 @@ public sealed class Finder
     private void Retrace(Map m, int start, int end)
     {
         path.Clear();
-        var parents = m.Search.Parent;
-        for (var current = end; current >= 0 && current != start; current = parents[current] - 1)
+        var cells = m.Search.Cells;
+        for (var current = end; current >= 0 && current != start; current = cells[current].Parent - 1)
             if (m.StatusAtIndex(current) != (byte)PathNodeType.WATERPoint) path.Add(m.Cell(current));
         path.Reverse();
     }

@@ -60,22 +60,22 @@ public sealed class PathNode : IHeapItem<PathNode>
     /// <summary>Cost from the start of the search that reached it last.</summary>
     public int G
     {
-        get => owner is null ? g : owner.Search.G[index];
+        get => owner is null ? g : owner.Search.Cells[index].G;
         set
         {
             if (owner is null) g = value;
-            else owner.Search.G[index] = value;
+            else owner.Search.Cells[index].G = value;
         }
     }
 
     /// <summary>Estimated cost to that search's target.</summary>
     public int H
     {
-        get => owner is null ? h : owner.Search.H[index];
+        get => owner is null ? h : owner.Search.Cells[index].H;
         set
         {
             if (owner is null) h = value;
-            else owner.Search.H[index] = value;
+            else owner.Search.Cells[index].H = value;
         }
     }
 
@@ -84,11 +84,11 @@ public sealed class PathNode : IHeapItem<PathNode>
     /// <summary>The direction code (1–8) under which the cell was last listed as a neighbour; 0 when never.</summary>
     public int dir
     {
-        get => owner is null ? code : owner.Search.Dir[index];
+        get => owner is null ? code : owner.Search.Cells[index].Dir;
         set
         {
             if (owner is null) code = value;
-            else owner.Search.Dir[index] = (byte)value;
+            else owner.Search.Cells[index].Dir = (byte)value;
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class PathNode : IHeapItem<PathNode>
         get
         {
             if (owner is null) return parent;
-            var p = owner.Search.Parent[index];
+            var p = owner.Search.Cells[index].Parent;
             return p == 0 ? null : owner.Cell(p - 1);
         }
         set
@@ -110,17 +110,17 @@ public sealed class PathNode : IHeapItem<PathNode>
             }
             if (value is not null && !ReferenceEquals(value.owner, owner))
                 throw new ArgumentException("a cell's parent is another cell of the same map");
-            owner.Search.Parent[index] = value is null ? 0 : value.index + 1;
+            owner.Search.Cells[index].Parent = value is null ? 0 : value.index + 1;
         }
     }
 
     public int HeapIndex
     {
-        get => owner is null ? heapIndex : owner.Search.HeapIndex[index];
+        get => owner is null ? heapIndex : owner.Search.Cells[index].HeapIndex;
         set
         {
             if (owner is null) heapIndex = value;
-            else owner.Search.HeapIndex[index] = value;
+            else owner.Search.Cells[index].HeapIndex = value;
         }
     }
 

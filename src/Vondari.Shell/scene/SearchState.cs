@@ -1,21 +1,28 @@
 namespace Vondari.Shell.Scene;
 
 /// <summary>
-/// The search state of every cell of one map, kept side by side in arrays (cell index = X × Row
-/// + Y), so a search walks a few compact arrays instead of a million objects. It lives as long as
-/// the map: what one search leaves in it, the next one finds.
+/// The search state of every cell of one map, one record per cell (cell index = X × Row + Y),
+/// so a search touches one compact record per cell instead of an object. It lives as long as the
+/// map: what one search leaves in it, the next one finds.
 /// </summary>
 internal sealed class SearchState(int cells)
 {
-    public readonly int[] G = new int[cells];
-    public readonly int[] H = new int[cells];
-    public readonly byte[] Dir = new byte[cells];
+    public readonly CellSearch[] Cells = new CellSearch[cells];
+}
+
+/// <summary>One cell's search state.</summary>
+internal struct CellSearch
+{
+    public int G;
+    public int H;
 
     /// <summary>The parent's index + 1; 0 for none.</summary>
-    public readonly int[] Parent = new int[cells];
+    public int Parent;
 
-    public readonly int[] HeapIndex = new int[cells];
+    public int HeapIndex;
 
-    /// <summary>The number of the search that closed the cell last.</summary>
-    public readonly int[] Closed = new int[cells];
+    /// <summary>2 × the search's number while the cell is in that search's open set, + 1 once it is closed.</summary>
+    public int Visit;
+
+    public byte Dir;
 }
