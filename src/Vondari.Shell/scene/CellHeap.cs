@@ -2,21 +2,16 @@ namespace Vondari.Shell.Scene;
 
 /// <summary>
 /// The finder's open set: <see cref="Heap{T}"/>'s rules exactly (the same slots, sifts and
-/// comparisons: the lower F first, then the lower H), kept as cell indices over the map's search
-/// arrays, so a search compares and moves integers. Clearing empties exactly the slots used.
+/// comparisons: the lower F first, then the lower H), over cell indices. Each slot keeps a copy
+/// of its cell's F and H, so sifting compares within the heap's own array; the cells' heap slots
+/// are kept up to date as the items move. Cells enter and leave it only through the finder, which
+/// sets their costs just before.
 /// </summary>
-internal sealed class CellHeap
+internal sealed class CellHeap(int capacity)
 {
-    private readonly int[] items;
+    private readonly Entry[] items = new Entry[capacity];
     private int count;
-    private int used;
     private CellSearch[] cells = [];
-
-    public CellHeap(int capacity)
-    {
-        items = new int[capacity];
-        Array.Fill(items, -1);
-    }
 
     public int Capacity => items.Length;
 
@@ -25,86 +20,83 @@ internal sealed class CellHeap
     /// <summary>Empties the heap for a search over <paramref name="state"/>.</summary>
     public void Clear(SearchState state)
     {
-        Array.Fill(items, -1, 0, used);
-        used = 0;
         count = 0;
         cells = state.Cells;
     }
 
-    public void Add(int item)
+    public void Add(int cell)
     {
         if (count == items.Length) throw new InvalidOperationException($"the open set holds at most {items.Length} cells");
-        cells[item].HeapIndex = count;
-        items[count] = item;
-        SortUp(item);
+        ref var c = ref cells[cell];
+        items[count] = new Entry(cell, c.G + c.H, c.H);
+        c.HeapIndex = count;
+        SortUp(count);
         count++;
-        if (count > used) used = count;
     }
 
     public int RemoveFirst()
     {
-        var first = items[0];
+        var first = items[0].Cell;
         count--;
-        var last = items[count];
-        items[0] = last;
-        cells[last].HeapIndex = 0;
-        SortDown(last);
+        items[0] = items[count];
+        cells[items[0].Cell].HeapIndex = 0;
+        SortDown(0);
         return first;
     }
 
-    public void UpdateItem(int item) => SortUp(item);
-
-    public bool Contains(int item)
+    /// <summary>Restores the order after the cell's cost fell.</summary>
+    public void UpdateItem(int cell)
     {
-        var i = cells[item].HeapIndex;
-        return (uint)i < (uint)items.Length && items[i] == item;
+        ref var c = ref cells[cell];
+        var i = c.HeapIndex;
+        items[i] = new Entry(cell, c.G + c.H, c.H);
+        SortUp(i);
     }
 
     /// <summary>Positive when <paramref name="a"/> comes first, as <see cref="PathNode.CompareTo"/>.</summary>
-    private int Compare(int a, int b)
+    private static int Compare(in Entry a, in Entry b)
     {
-        ref var ca = ref cells[a];
-        ref var cb = ref cells[b];
-        int fa = ca.G + ca.H, fb = cb.G + cb.H;
-        if (fa != fb) return fa < fb ? 1 : -1;
-        int ha = ca.H, hb = cb.H;
-        return ha == hb ? 0 : ha < hb ? 1 : -1;
+        if (a.F != b.F) return a.F < b.F ? 1 : -1;
+        return a.H == b.H ? 0 : a.H < b.H ? 1 : -1;
     }
 
-    private void SortUp(int item)
+    /// <summary>Moves the item at slot <paramref name="i"/> up past every parent it comes before (the swaps of the heap's rules).</summary>
+    private void SortUp(int i)
     {
-        var parentIndex = (cells[item].HeapIndex - 1) / 2;
-        while (true)
+        var item = items[i];
+        // Slot 0 has no parent: there the item meets itself and stops.
+        while (i > 0)
         {
-            var parent = items[parentIndex];
-            if (Compare(item, parent) > 0) Swap(item, parent);
-            else break;
-            parentIndex = (cells[item].HeapIndex - 1) / 2;
+            var parentIndex = (i - 1) / 2;
+            if (Compare(item, items[parentIndex]) <= 0) break;
+            Place(items[parentIndex], i);
+            i = parentIndex;
         }
+        Place(item, i);
     }
 
-    private void SortDown(int item)
+    /// <summary>Moves the item at slot <paramref name="i"/> down below every child that comes strictly before it.</summary>
+    private void SortDown(int i)
     {
+        var item = items[i];
         while (true)
         {
-            var left = cells[item].HeapIndex * 2 + 1;
+            var left = i * 2 + 1;
+            if (left >= count) break;
             var right = left + 1;
-            if (left >= count) return;
-            var swapIndex = left;
-            if (right < count && Compare(items[left], items[right]) < 0) swapIndex = right;
-            if (Compare(item, items[swapIndex]) < 0) Swap(item, items[swapIndex]);
-            else return;
+            var swapIndex = right < count && Compare(items[left], items[right]) < 0 ? right : left;
+            if (Compare(item, items[swapIndex]) >= 0) break;
+            Place(items[swapIndex], i);
+            i = swapIndex;
         }
+        Place(item, i);
     }
 
-    private void Swap(int a, int b)
+    private void Place(in Entry entry, int slot)
     {
-        ref var ca = ref cells[a];
-        ref var cb = ref cells[b];
-        int sa = ca.HeapIndex, sb = cb.HeapIndex;
-        items[sa] = b;
-        items[sb] = a;
-        ca.HeapIndex = sb;
-        cb.HeapIndex = sa;
+        items[slot] = entry;
+        cells[entry.Cell].HeapIndex = slot;
     }
+
+    private readonly record struct Entry(int Cell, int F, int H);
 }
