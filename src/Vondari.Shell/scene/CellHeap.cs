@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Vondari.Shell.Scene;
 
 /// <summary>
@@ -63,39 +66,44 @@ internal sealed class CellHeap(int capacity)
     /// <summary>Moves the item at slot <paramref name="i"/> up past every parent it comes before (the swaps of the heap's rules).</summary>
     private void SortUp(int i)
     {
-        var item = items[i];
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(items);
+        var item = Unsafe.Add(ref slots, i);
         // Slot 0 has no parent: there the item meets itself and stops.
         while (i > 0)
         {
             var parentIndex = (i - 1) / 2;
-            if (Compare(item, items[parentIndex]) <= 0) break;
-            Place(items[parentIndex], i);
+            ref var parent = ref Unsafe.Add(ref slots, parentIndex);
+            if (Compare(item, parent) <= 0) break;
+            Place(ref slots, parent, i);
             i = parentIndex;
         }
-        Place(item, i);
+        Place(ref slots, item, i);
     }
 
     /// <summary>Moves the item at slot <paramref name="i"/> down below every child that comes strictly before it.</summary>
     private void SortDown(int i)
     {
-        var item = items[i];
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(items);
+        var item = Unsafe.Add(ref slots, i);
         while (true)
         {
             var left = i * 2 + 1;
             if (left >= count) break;
             var right = left + 1;
-            var swapIndex = right < count && Compare(items[left], items[right]) < 0 ? right : left;
-            if (Compare(item, items[swapIndex]) >= 0) break;
-            Place(items[swapIndex], i);
+            var swapIndex = right < count && Compare(Unsafe.Add(ref slots, left), Unsafe.Add(ref slots, right)) < 0 ? right : left;
+            ref var child = ref Unsafe.Add(ref slots, swapIndex);
+            if (Compare(item, child) >= 0) break;
+            Place(ref slots, child, i);
             i = swapIndex;
         }
-        Place(item, i);
+        Place(ref slots, item, i);
     }
 
-    private void Place(in Entry entry, int slot)
+    // Slots below the count and cells of the searched map only: unchecked.
+    private void Place(ref Entry slots, in Entry entry, int slot)
     {
-        items[slot] = entry;
-        cells[entry.Cell].HeapIndex = slot;
+        Unsafe.Add(ref slots, slot) = entry;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), entry.Cell).HeapIndex = slot;
     }
 
     private readonly record struct Entry(int Cell, int F, int H);

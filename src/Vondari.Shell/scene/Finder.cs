@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Vondari.Shell.Scene;
 
 /// <summary>
@@ -114,7 +117,7 @@ public sealed class Finder
 
     private void Search(Map m, int sourceX, int sourceY, int targetX, int targetY)
     {
-        var cells = m.Search.Cells;
+        var state = m.Search;
         var statuses = m.Statuses;
         var stride = m.GridRows;
         int minX = pathOffsetGrid, maxX = Math.Min(m.Collumn, m.GridColumns) - pathOffsetGrid;
@@ -125,16 +128,20 @@ public sealed class Finder
         var inOpen = 2 * ++searches;
         var isClosed = inOpen + 1;
         var open = openSet!;
-        open.Clear(m.Search);
+        open.Clear(state);
         var start = sourceX * stride + sourceY;
         var target = targetX * stride + targetY;
-        cells[start].G = 0;
+        // Every index below is a cell inside the border, so inside the arrays: read them unchecked.
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(state.Cells);
+        ref var status = ref MemoryMarshal.GetArrayDataReference(statuses);
+        ref var canEnter = ref MemoryMarshal.GetArrayDataReference(walkable);
+        Unsafe.Add(ref cells, start).G = 0;
         open.Add(start);
-        cells[start].Visit = inOpen;
+        Unsafe.Add(ref cells, start).Visit = inOpen;
         while (open.Count > 0)
         {
             var current = open.RemoveFirst();
-            ref var here = ref cells[current];
+            ref var here = ref Unsafe.Add(ref cells, current);
             here.Visit = isClosed;
             if (current == target)
             {
@@ -149,9 +156,9 @@ public sealed class Finder
                 int x = cx + OffsetX[k], y = cy + OffsetY[k];
                 if (x < minX || x >= maxX || y < minY || y >= maxY) continue;
                 var n = x * stride + y;
-                var s = statuses[n];
-                if (!walkable[s]) continue;
-                ref var next = ref cells[n];
+                var s = Unsafe.Add(ref status, n);
+                if (!Unsafe.Add(ref canEnter, s)) continue;
+                ref var next = ref Unsafe.Add(ref cells, n);
                 // Listing a neighbour stamps its direction code, closed or not, before it is weighed.
                 next.Dir = (byte)(k + 1);
                 if (s == (byte)PathNodeType.UnWalkPoint || next.Visit == isClosed) continue;
