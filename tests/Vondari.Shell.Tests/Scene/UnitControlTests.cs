@@ -149,6 +149,25 @@ public sealed class UnitControlTests : IDisposable
     }
 
     [Fact]
+    public void A_click_on_a_UI_element_over_the_map_never_reaches_the_ground()
+    {
+        Ground();
+        var canvas = f.Lua.World.CreateObject("Canvas");
+        canvas.Layer = Layers.UI;
+        canvas.AddComponent<Vondari.Engine.UI.Canvas>();
+        var panel = f.Lua.World.CreateObject("panel");
+        panel.Layer = Layers.UI;
+        panel.Transform.SetParent(canvas.Transform, worldPositionStays: false);
+        panel.AddComponent<Vondari.Engine.UI.RectTransform>();
+        panel.AddComponent<Vondari.Engine.UI.Image>();
+        f.Lua.Frame();
+        Click(Vector2.Zero);
+        Assert.Equal("", f.Calls);
+        Click(new Vector2(3, 3));
+        Assert.Equal("MapClick(3.000,3.000)", f.Calls);
+    }
+
+    [Fact]
     public void Touches_repeat_each_physics_step_until_the_scripts_take_the_unit_and_its_exit_is_told_once()
     {
         var self = f.Lua.World.CreateObject("hero");
