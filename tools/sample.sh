@@ -22,6 +22,7 @@ sample_resources() {
   cp -r "$data/." "$out/data/"
   if [ -f "$root/content/assets/bundles.json" ]; then sample_pack bundles "$root/content/assets" "$out"; fi
   if [ -d "$root/content/subpackage" ]; then cp -r "$root/content/subpackage/." "$out/"; fi
+  if [ -d "$root/content/maps/res" ]; then cp -r "$root/content/maps/res/." "$out/"; fi
 }
 
 # Every folder of content/subpackage is one sub-package of that name: left out of the package and

@@ -52,6 +52,7 @@ public static class Game
         world.ComponentTypes.Register<GameStart>(nameof(GameStart));
         Shell.Lua.ShellLua.RegisterComponents(world.ComponentTypes);
         Shell.UI.WidgetComponents.RegisterComponents(world.ComponentTypes);
+        Shell.Scene.SceneComponents.RegisterComponents(world.ComponentTypes);
     }
 
     private static bool Reached(World world, GameContext context, ExitStage stage) => stage switch

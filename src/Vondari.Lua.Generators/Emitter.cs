@@ -164,6 +164,7 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Quaternion: return $"LuaStack.IsTable(L, {idx})";
                 case ValueKind.Function:
                 case ValueKind.Action: return $"LuaStack.IsFunction(L, {idx})";
+                case ValueKind.Sequence: return $"LuaStack.IsTable(L, {idx})";
                 case ValueKind.Object: return $"LuaStack.IsObject<{c.Name}>(L, {idx})";
                 default: return null;
             }
@@ -188,6 +189,13 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Vector4: return $"LuaStack.CheckVector4(L, {idx}, member)";
                 case ValueKind.Quaternion: return $"LuaStack.CheckQuaternion(L, {idx}, member)";
                 case ValueKind.Action: return Action(c, idx);
+                case ValueKind.Sequence:
+                    switch (c.Form)
+                    {
+                        case SequenceForm.List: return $"LuaStack.CheckList<{c.Element!.Name}>(L, {idx}, member)";
+                        case SequenceForm.NestedArray: return $"LuaStack.CheckNestedArray<{c.Element!.Name}>(L, {idx}, member)";
+                        default: return $"LuaStack.CheckList<{c.Element!.Name}>(L, {idx}, member)?.ToArray()";
+                    }
                 default: throw new System.InvalidOperationException(c.Kind.ToString());
             }
         }
@@ -237,6 +245,7 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Vector3: line = $"LuaStack.PushVector3(L, {expr});"; break;
                 case ValueKind.Vector4: line = $"LuaStack.PushVector4(L, {expr});"; break;
                 case ValueKind.Quaternion: line = $"LuaStack.PushQuaternion(L, {expr});"; break;
+                case ValueKind.Sequence: line = $"LuaStack.PushSequence(L, {expr});"; break;
                 default: throw new System.InvalidOperationException(c.Kind.ToString());
             }
             sb.AppendLine(indent + line);

@@ -44,6 +44,15 @@ namespace Vondari.Lua.Generators
         Vector4,
         Quaternion,
         Action,
+        Sequence,
+    }
+
+    /// <summary>How a sequence is held on the C# side.</summary>
+    internal enum SequenceForm
+    {
+        Array,
+        List,
+        NestedArray,
     }
 
     /// <summary>How one C# type crosses the boundary.</summary>
@@ -62,6 +71,9 @@ namespace Vondari.Lua.Generators
         /// <summary>Fully qualified C# name.</summary>
         public string Name { get; }
         public IReadOnlyList<Crossing> ActionArgs { get; }
+        /// <summary>For a sequence: its element (an exported object) and how it is held.</summary>
+        public Crossing? Element { get; set; }
+        public SequenceForm Form { get; set; }
     }
 
     /// <summary>One form of a callable member: its parameters, how many are required, and how to call it.</summary>

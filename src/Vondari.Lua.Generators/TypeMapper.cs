@@ -36,6 +36,12 @@ namespace Vondari.Lua.Generators
             return false;
         }
 
+        /// <summary>An element type that sequences may hold: an exported class.</summary>
+        private Crossing? ObjectElement(ITypeSymbol element) =>
+            (element.TypeKind == TypeKind.Class || element.TypeKind == TypeKind.Interface) && ReachesExported(element)
+                ? new Crossing(ValueKind.Object, element, Full(element))
+                : null;
+
         public Crossing? Map(ITypeSymbol t, bool isReturn)
         {
             var name = Full(t);
@@ -58,7 +64,25 @@ namespace Vondari.Lua.Generators
                     return new Crossing(ValueKind.Number, t, name);
             }
             if (t is IArrayTypeSymbol arr)
-                return arr.Rank == 1 && arr.ElementType.SpecialType == SpecialType.System_Byte ? new Crossing(ValueKind.Bytes, t, name) : null;
+            {
+                if (arr.Rank != 1) return null;
+                if (arr.ElementType.SpecialType == SpecialType.System_Byte) return new Crossing(ValueKind.Bytes, t, name);
+                if (arr.ElementType is IArrayTypeSymbol inner && inner.Rank == 1 && ObjectElement(inner.ElementType) is { } deep)
+                    return new Crossing(ValueKind.Sequence, t, name) { Element = deep, Form = SequenceForm.NestedArray };
+                return ObjectElement(arr.ElementType) is { } element
+                    ? new Crossing(ValueKind.Sequence, t, name) { Element = element, Form = SequenceForm.Array }
+                    : null;
+            }
+            if (t is INamedTypeSymbol list && list.IsGenericType && list.TypeArguments.Length == 1)
+            {
+                var def = list.ConstructedFrom.ToDisplayString();
+                var settable = def == "System.Collections.Generic.List<T>";
+                var readable = settable || def == "System.Collections.Generic.IReadOnlyList<T>";
+                if (readable && ObjectElement(list.TypeArguments[0]) is { } element)
+                    return isReturn || settable || def == "System.Collections.Generic.IReadOnlyList<T>"
+                        ? new Crossing(ValueKind.Sequence, t, name) { Element = element, Form = SequenceForm.List }
+                        : null;
+            }
             if (t.TypeKind == TypeKind.Enum) return new Crossing(ValueKind.Enum, t, name);
             switch (name)
             {

@@ -47,7 +47,10 @@ public class PlayProcessTests
             var local = Path.Combine(res, record.Path);
             var file = File.Exists(local) ? local : Path.Combine(streaming, record.Path);
             Assert.True(File.Exists(file), record.Path + " is neither installed nor in the package");
-            Assert.Equal(record.Md5, Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(file))));
+            // An installed map is kept unwrapped; the list vouches for its wrapped copy, which wrapping gives back exactly.
+            var bytes = File.ReadAllBytes(file);
+            if (file == local && record.Path.EndsWith(".map", StringComparison.Ordinal)) bytes = Shell.Platform.Utils.Compress(bytes);
+            Assert.Equal(record.Md5, Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(bytes)));
         }
 
         var again = Play(args);

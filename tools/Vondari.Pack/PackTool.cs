@@ -24,6 +24,7 @@ internal static class PackTool
         {
             if (args[0] == BundlesCommand.Name) return BundlesCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
             if (args[0] == ScriptsCommand.Name) return ScriptsCommand.Run(args.Skip(1).ToArray(), stdout);
+            if (args[0] == Maps.MapCommand.Name) return Maps.MapCommand.Run(args.Skip(1).ToArray(), stdout);
             var options = PackOptions.Parse(args);
             PackValidator.Validate(options);
             return Execute(options, stdout, stderr);

@@ -16,6 +16,7 @@ function GameMain:Start()
     subpackages.completeEvent = function() print("all sub-packages are here") end
     subpackages:StartDownload()
   end
+  if ctx.Editor then MapWalk.Run() end
 end
 
 function GameMain:Update(deltaTime)

@@ -19,6 +19,18 @@ public sealed class EventSystem : Behaviour
     /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
+    /// <summary>The object selected last: a pressed selectable widget, or none after a press elsewhere.</summary>
+    public GameObject? CurrentSelectedGameObject { get; private set; }
+
+    /// <summary>The event system that does the work in <paramref name="world"/>: its first active one.</summary>
+    public static EventSystem? Current(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Objects.All().Select(o => o.GetComponent<EventSystem>()).FirstOrDefault(s => s is { IsActiveAndEnabled: true });
+    }
+
+    public void SetSelectedGameObject(GameObject? selected) => CurrentSelectedGameObject = selected;
+
     /// <summary>Whether the pointer (default: the mouse) is over a UI element.</summary>
     public bool IsPointerOverGameObject(int pointerId = -1) =>
         pointers.TryGetValue(pointerId, out var data) && data.PointerCurrentRaycast is { IsValid: true, IsUi: true };
@@ -53,8 +65,7 @@ public sealed class EventSystem : Behaviour
         pointers.Clear();
     }
 
-    private bool IsTheActiveOne() =>
-        World.Objects.All().Select(o => o.GetComponent<EventSystem>()).FirstOrDefault(s => s is { IsActiveAndEnabled: true }) == this;
+    private bool IsTheActiveOne() => Current(World) == this;
 
     private PointerEventData Data(int id)
     {
@@ -78,6 +89,8 @@ public sealed class EventSystem : Behaviour
         var press = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit.GameObject, h => h.OnPointerDown(data));
         data.PointerPress = press ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit.GameObject);
         data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit.GameObject);
+        var pressed = data.PointerPress;
+        CurrentSelectedGameObject = pressed?.GetComponent<UI.Selectable>() is { IsDestroyed: false } ? pressed : null;
     }
 
     private void Release(PointerEventData data, Vector2 at)

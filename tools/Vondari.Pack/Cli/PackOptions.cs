@@ -13,6 +13,7 @@ internal sealed record PackOptions(string Name, IReadOnlyList<string> Operands, 
           manifest create DIR --patch-version V OUT   write the compressed version list of a tree
           bundles SRC OUT                             pack a content folder into bundles and their asset record
           scripts CODE DATA OUT                       pack script and data files into the two script bundles
+          map SRC OUT                                 build a map file from its JSON header and picture (and OUT.lzma)
           publish SRC --version V --tree TREE         publish SRC as resource version V into a content-server tree (--cdn TREE too)
               [--platform android|ios|mac|pc] [--base-settings FILE] [--subpackage DIR=NAME ...] [--key PRIVATE.pem]
           package SRC --version V --out DIR           write the package's streaming assets for version V

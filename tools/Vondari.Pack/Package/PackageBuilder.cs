@@ -47,7 +47,7 @@ internal static class PackageBuilder
         var done = 0L;
         foreach (var record in loose)
         {
-            AtomicFile.WriteAllBytes(SafePath.Resolve(output, record.Path), File.ReadAllBytes(record.Source!));
+            AtomicFile.WriteAllBytes(SafePath.Resolve(output, record.Path), ContentScan.Read(record));
             done += record.Size;
             progress.Report(done);
         }

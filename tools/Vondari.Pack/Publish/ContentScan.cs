@@ -34,7 +34,7 @@ internal static class ContentScan
         var records = new List<ContentRecord>(files.Count);
         foreach (var file in files)
         {
-            var data = File.ReadAllBytes(file.FullPath);
+            var data = Maps.MapContent.ServerBytes(file.Name, File.ReadAllBytes(file.FullPath));
             records.Add(new ContentRecord(file.Name, patchVersion, data.Length,
                 Convert.ToBase64String(MD5.HashData(data)), Convert.ToHexStringLower(SHA256.HashData(data)), file.FullPath));
             done += data.Length;
@@ -42,6 +42,10 @@ internal static class ContentScan
         }
         return records;
     }
+
+    /// <summary>The bytes a record publishes: its file's, with a plain map wrapped.</summary>
+    public static byte[] Read(ContentRecord record) =>
+        Maps.MapContent.ServerBytes(record.Path, File.ReadAllBytes(record.Source!));
 
     /// <summary>"data" + decimal number + ".zip" at the root: the package's packed archives.</summary>
     public static bool IsArchiveName(string name) =>

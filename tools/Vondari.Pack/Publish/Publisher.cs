@@ -107,7 +107,7 @@ internal static class Publisher
         var done = 0L;
         foreach (var record in changed)
         {
-            var data = File.ReadAllBytes(record.Source!);
+            var data = ContentScan.Read(record);
             if (Convert.ToHexStringLower(SHA256.HashData(data)) != record.Sha256)
                 throw new InvalidDataException($"\"{record.Path}\" changed while it was being published");
             AtomicFile.WriteAllBytes(tree.PatchFile(version, record.Path), data);
