@@ -139,6 +139,8 @@ public sealed partial class SmartSocket
         Close(s);
     }
 
+    internal Thread? ReceiverThread => receiver;
+
     /// <summary>The connect under way, if any (for tests that wait for it).</summary>
     internal Task? PendingConnect => result;
 

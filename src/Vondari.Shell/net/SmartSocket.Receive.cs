@@ -15,9 +15,10 @@ public sealed partial class SmartSocket
     /// </summary>
     public byte[]? Receive(int size, int receiveTimeout) => socket is { } s ? Receive(s, size, receiveTimeout) : null;
 
-    private byte[]? Receive(Socket s, int size, int receiveTimeout)
+    private byte[]? Receive(Socket s, int size, int receiveTimeout, int phase = 0)
     {
         var deadline = TickCount() + receiveTimeout;
+        if (phase != 0) Volatile.Write(ref readPhase, phase);
         var buffer = new byte[size];
         var got = 0;
         while (got < size)
@@ -71,6 +72,10 @@ public sealed partial class SmartSocket
                 }
                 ReceivePacket(s);
             }
+            catch when (disposed)
+            {
+                // closed for good (the application quits): nothing to report
+            }
             catch (ReceiveException e)
             {
                 Log.Debug("ReceiveException 接收socket数据时发生异常 " + e.Message);
@@ -90,15 +95,32 @@ public sealed partial class SmartSocket
         }
     }
 
+    /// <summary>Which read the receiver is in, once its deadline is set: 0 none, 1 a length, 2 a command, 3 a body (for tests and diagnostics).</summary>
+    internal int ReadPhase => Volatile.Read(ref readPhase);
+
+    private int readPhase;
+
     private void ReceivePacket(Socket s)
     {
-        if (Receive(s, 4, LengthTimeout) is not { } header) return;
+        try
+        {
+            ReceiveFrame(s);
+        }
+        finally
+        {
+            Volatile.Write(ref readPhase, 0);
+        }
+    }
+
+    private void ReceiveFrame(Socket s)
+    {
+        if (Receive(s, 4, LengthTimeout, 1) is not { } header) return;
         var length = BinaryPrimitives.ReadUInt32LittleEndian(header);
         // Checked before anything is allocated for the body.
         if (length < 2 || length > (uint)MaxFrameLength)
             throw new ReceiveException($"frame length {length} is outside 2..{MaxFrameLength}");
-        if (Receive(s, 2, BodyTimeout) is not { } command) return;
-        if (Receive(s, (int)length - 2, BodyTimeout) is not { } body) return;
+        if (Receive(s, 2, BodyTimeout, 2) is not { } command) return;
+        if (Receive(s, (int)length - 2, BodyTimeout, 3) is not { } body) return;
         var cmd = BinaryPrimitives.ReadUInt16LittleEndian(command);
         if (!recvMatedata.ContainsKey(cmd))
             Log.Debug($"找不到协议号为{cmd}的数据规格描述，无法解析，丢弃该数据");
