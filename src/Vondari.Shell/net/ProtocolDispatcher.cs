@@ -24,7 +24,12 @@ public sealed partial class ProtocolDispatcher
     private readonly SegmentQueue<ProtocolBytes> queue = new();
     private readonly PacketReader receiveReader = new();
 
-    public ProtocolDispatcher(SmartSocket socket, LuaState? luaState = null, LuaTableProxy? lua_connection = null)
+    /// <summary>A dispatcher for a socket the scripts made, reporting to that socket's connection object.</summary>
+    public ProtocolDispatcher(SmartSocket socket) : this(socket, socket.LuaState, null)
+    {
+    }
+
+    public ProtocolDispatcher(SmartSocket socket, LuaState? luaState, LuaTableProxy? lua_connection)
     {
         this.socket = socket;
         this.luaState = luaState;

@@ -72,6 +72,9 @@ public sealed partial class SmartSocket : IDisposable
         this.connection = new ScriptConnection(connection);
     }
 
+    [LuaHide]
+    public LuaState? LuaState => luaState;
+
     /// <summary>The game clock in seconds (the connect time-out); the context sets the world's.</summary>
     [LuaHide]
     public Func<double> GameClock { get; set; } = () => Uptime.Elapsed.TotalSeconds;

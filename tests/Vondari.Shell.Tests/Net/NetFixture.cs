@@ -3,6 +3,7 @@ using Vondari.Engine.Logging;
 using Vondari.Lua;
 using Vondari.Shell.Lua;
 using Vondari.Shell.Net;
+using Vondari.Shell.Startup;
 using Vondari.Shell.Timers;
 
 namespace Vondari.Shell.Tests.Net;
@@ -23,7 +24,14 @@ internal sealed class NetFixture : IDisposable
         var log = new EngineLog();
         log.Written += e => Lines.Enqueue(e);
         Vondari.Shell.Startup.Log.Output = log;
-        State = ShellLua.CreateState(text => Lines.Enqueue(new LogEntry(LogKind.Message, "print: " + text)));
+        // The shell's own main state, which NormalJson and the context use.
+        Root = Directory.CreateTempSubdirectory("vondari-net-").FullName;
+        GameContext.instance = null;
+        LuaSvrManager.instance = null;
+        Manager = LuaSvrManager.GetInstance();
+        Manager.ctx.localResPath = Path.Combine(Root, "res");
+        Manager.Initialize(null, () => { });
+        State = Manager.LuaState!;
         State.DoString(connectionScript ?? DefaultConnection, "connection.lua");
         Connection = State.GetGlobal("conn").Table;
         Socket = new SmartSocket(Connection)
@@ -31,7 +39,7 @@ internal sealed class NetFixture : IDisposable
             GameClock = () => GameSeconds,
             TickCount = () => Interlocked.Read(ref ticks),
         };
-        Dispatcher = new ProtocolDispatcher(Socket, State);
+        Dispatcher = new ProtocolDispatcher(Socket, State, null);
     }
 
     /// <summary>Records every call in the global list "calls" as text.</summary>
@@ -44,6 +52,8 @@ internal sealed class NetFixture : IDisposable
         """;
 
     public LuaState State { get; }
+    public LuaSvrManager Manager { get; }
+    public string Root { get; }
     public LuaTable Connection { get; }
     public SmartSocket Socket { get; }
     public ProtocolDispatcher Dispatcher { get; }
@@ -116,6 +126,9 @@ internal sealed class NetFixture : IDisposable
         Socket.Dispose();
         Vondari.Shell.Startup.Log.Output = null;
         TimerManager.instance = null;
-        State.Dispose();
+        Manager.luaSrv.Dispose();
+        LuaSvrManager.instance = null;
+        GameContext.instance = null;
+        Directory.Delete(Root, recursive: true);
     }
 }
