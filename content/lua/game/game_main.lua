@@ -16,6 +16,9 @@ function GameMain:Start()
     subpackages.completeEvent = function() print("all sub-packages are here") end
     subpackages:StartDownload()
   end
+  -- Online play: the game server of the server list.
+  self.online = Online.New()
+  self.online:Start()
 end
 
 function GameMain:Update(deltaTime)
