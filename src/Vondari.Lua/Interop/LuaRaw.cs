@@ -15,6 +15,28 @@ public static unsafe class LuaRaw
     /// <summary>The main stack of a state, checked: open, and this is its thread.</summary>
     public static nint MainStack(LuaState state) => state.Handle;
 
+    /// <summary>Whether <paramref name="L"/> is the main stack of <paramref name="state"/>, which is still open.</summary>
+    public static bool IsMainStackOf(LuaState? state, nint L) => state is { IsClosed: false } && state.MainPointer == L;
+
+    /// <summary>A registry reference to a string, so it can be pushed again without hashing its bytes.</summary>
+    public static int RefString(nint L, ReadOnlySpan<byte> value)
+    {
+        PushBytes(L, value);
+        return luaL_ref(L, LUA_REGISTRYINDEX);
+    }
+
+    /// <summary>Pushes the value of a registry reference.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushRef(nint L, int reference) => lua_rawgeti(L, LUA_REGISTRYINDEX, reference);
+
+    /// <summary>t[k] = v for the key and value at the top (both popped); <paramref name="idx"/> absolute or a pseudo-index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawSet(nint L, int idx) => lua_rawset(L, idx);
+
+    /// <summary>Pushes t[k] for the key at the top (replaced); <paramref name="idx"/> absolute or a pseudo-index.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void RawGet(nint L, int idx) => lua_rawget(L, idx);
+
     /// <summary>Pushes a held value onto a stack of its own state.</summary>
     public static void Push(nint L, LuaRef value) => value.PushTo(L);
 

@@ -1,4 +1,7 @@
+using System.Runtime.CompilerServices;
 using System.Text;
+using Vondari.Lua;
+using Vondari.Lua.Interop;
 
 namespace Vondari.Shell.Net;
 
@@ -23,6 +26,44 @@ public sealed class Field
 
     /// <summary>The name as the Lua key's bytes, made once so the codec pushes keys without encoding them again.</summary>
     internal byte[] NameBytes { get; }
+
+    // The name as a string held in the registry of the state the schema was loaded into.
+    private LuaState? keyState;
+    private int keyRef;
+
+    // The temporary global of this array's elements, for the depth it was last decoded at.
+    private int tempDepth;
+    private int tempRef;
+
+    internal void BindKey(LuaState state, nint L)
+    {
+        keyRef = LuaRaw.RefString(L, NameBytes);
+        keyState = state;
+    }
+
+    /// <summary>Pushes the field's name as a Lua string: from the registry when the schema belongs to this stack.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushKey(nint L)
+    {
+        if (keyRef != 0 && LuaRaw.IsMainStackOf(keyState, L)) LuaRaw.PushRef(L, keyRef);
+        else LuaRaw.PushBytes(L, NameBytes);
+    }
+
+    /// <summary>Pushes the name of the temporary global that holds this array's last element decoded at <paramref name="depth"/>.</summary>
+    internal void PushTempName(nint L, int depth, byte[] name)
+    {
+        if (keyRef == 0 || !LuaRaw.IsMainStackOf(keyState, L))
+        {
+            LuaRaw.PushBytes(L, name);
+            return;
+        }
+        if (tempDepth != depth || tempRef == 0)
+        {
+            tempRef = LuaRaw.RefString(L, name);
+            tempDepth = depth;
+        }
+        LuaRaw.PushRef(L, tempRef);
+    }
 
     public override string ToString() => $"{Name}:{Type}";
 }

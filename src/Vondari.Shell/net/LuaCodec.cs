@@ -25,17 +25,13 @@ internal static class LuaCodec
     public static void Encode(nint L, int table, List<Field> spec, PacketWriter writer, int depth = 0)
     {
         if (depth > MaxDepth) throw new CodecException($"arrays nest deeper than {MaxDepth}");
+        // On a failure the caller restores the stack.
         foreach (var field in spec)
         {
-            LuaRaw.GetField(L, table, field.NameBytes);
-            try
-            {
-                EncodeValue(L, field, writer, depth);
-            }
-            finally
-            {
-                LuaRaw.SetTop(L, -2);
-            }
+            field.PushKey(L);
+            LuaRaw.RawGet(L, table);
+            EncodeValue(L, field, writer, depth);
+            LuaRaw.SetTop(L, -2);
         }
     }
 
@@ -119,16 +115,10 @@ internal static class LuaCodec
         for (var i = 1; i <= n; i++)
         {
             LuaRaw.GetIndex(L, array, i);
-            try
-            {
-                var t = LuaRaw.Type(L, -1);
-                if (t != LuaType.Table) throw new CodecException($"field '{field.Name}': element {i} must be a table, got {Lower(t)}");
-                Encode(L, array + 1, sub, writer, depth + 1);
-            }
-            finally
-            {
-                LuaRaw.SetTop(L, array);
-            }
+            var t = LuaRaw.Type(L, -1);
+            if (t != LuaType.Table) throw new CodecException($"field '{field.Name}': element {i} must be a table, got {Lower(t)}");
+            Encode(L, array + 1, sub, writer, depth + 1);
+            LuaRaw.SetTop(L, array);
         }
     }
 
@@ -162,6 +152,12 @@ internal static class LuaCodec
         if (tempDepth > MaxDepth + 1) throw new CodecException($"arrays nest deeper than {MaxDepth}");
         foreach (var field in spec)
         {
+            if (field.Type == FieldType.Array)
+            {
+                DecodeArray(L, table, field, reader, tempDepth);
+                continue;
+            }
+            field.PushKey(L);
             switch (field.Type)
             {
                 case FieldType.Int8: LuaRaw.PushNumber(L, reader.ReadInt8()); break;
@@ -172,12 +168,9 @@ internal static class LuaCodec
                 case FieldType.UInt32: LuaRaw.PushNumber(L, reader.ReadUInt32()); break;
                 case FieldType.String: LuaRaw.PushBytes(L, reader.Take(reader.ReadUInt16())); break;
                 case FieldType.Byte: LuaRaw.PushBytes(L, reader.Take(reader.ReadInt32())); break;
-                case FieldType.Array:
-                    DecodeArray(L, table, field, reader, tempDepth);
-                    continue;
                 default: throw new CodecException($"field '{field.Name}' has no decoding for type {field.Type}");
             }
-            LuaRaw.SetField(L, table, field.NameBytes);
+            LuaRaw.RawSet(L, table);
         }
     }
 
@@ -188,25 +181,22 @@ internal static class LuaCodec
         var sub = field.SubFields!;
         LuaRaw.CreateTable(L, n, 0);
         var array = LuaRaw.GetTop(L);
+        field.PushKey(L);
         LuaRaw.PushValue(L, array);
-        LuaRaw.SetField(L, table, field.NameBytes);
+        LuaRaw.RawSet(L, table);
         var temp = TempNames[tempDepth];
-        try
+        // On a failure the caller restores the stack.
+        for (var i = 1; i <= n; i++)
         {
-            for (var i = 1; i <= n; i++)
-            {
-                LuaRaw.CreateTable(L, 0, sub.Count);
-                // The element is also the depth's temporary global, which keeps the last one decoded.
-                LuaRaw.PushValue(L, -1);
-                LuaRaw.SetField(L, LuaRaw.GlobalsIndex, temp);
-                Decode(L, array + 1, sub, reader, tempDepth + 1);
-                LuaRaw.SetIndex(L, array, i);
-            }
+            LuaRaw.CreateTable(L, 0, sub.Count);
+            // The element is also the depth's temporary global, which keeps the last one decoded.
+            field.PushTempName(L, tempDepth, temp);
+            LuaRaw.PushValue(L, -2);
+            LuaRaw.RawSet(L, LuaRaw.GlobalsIndex);
+            Decode(L, array + 1, sub, reader, tempDepth + 1);
+            LuaRaw.SetIndex(L, array, i);
         }
-        finally
-        {
-            LuaRaw.SetTop(L, array - 1);
-        }
+        LuaRaw.SetTop(L, array - 1);
     }
 
     /// <summary>The number of the temporary globals for arrays decoded into the table at <paramref name="path"/>.</summary>

@@ -37,7 +37,7 @@ public static class ProtocolSchema
     /// index). A failure ends the load where it happened: commands loaded before it stay, and so
     /// does the partly filled list of the command being read.
     /// </summary>
-    internal static void Load(nint L, int table, Dictionary<double, List<Field>> into)
+    internal static void Load(LuaState state, nint L, int table, Dictionary<double, List<Field>> into)
     {
         LuaRaw.PushNil(L);
         while (LuaRaw.Next(L, table))
@@ -46,13 +46,13 @@ public static class ProtocolSchema
             if (LuaRaw.Type(L, pair - 1) != LuaType.Number) throw new CodecException("a command number must be a number");
             var list = new List<Field>();
             into[LuaRaw.ToNumber(L, pair - 1)] = list;
-            ParseMateField(L, list, pair, 0);
+            ParseMateField(state, L, list, pair, 0);
             LuaRaw.SetTop(L, pair - 1);
         }
     }
 
     /// <summary>Appends one field per descriptor of the list at <paramref name="mate"/> (absolute index): 1..n first, then any other keys.</summary>
-    internal static void ParseMateField(nint L, List<Field> fields, int mate, int depth)
+    internal static void ParseMateField(LuaState state, nint L, List<Field> fields, int mate, int depth)
     {
         if (LuaRaw.Type(L, mate) != LuaType.Table) throw new CodecException("a field list must be a table");
         if (depth > LuaCodec.MaxDepth) throw new CodecException($"arrays nest deeper than {LuaCodec.MaxDepth}");
@@ -61,7 +61,7 @@ public static class ProtocolSchema
         for (var i = 1; i <= n; i++)
         {
             LuaRaw.GetIndex(L, mate, i);
-            fields.Add(Descriptor(L, LuaRaw.GetTop(L), depth));
+            fields.Add(Descriptor(state, L, LuaRaw.GetTop(L), depth));
             LuaRaw.SetTop(L, -2);
         }
         LuaRaw.PushNil(L);
@@ -69,12 +69,12 @@ public static class ProtocolSchema
         {
             var key = LuaRaw.GetTop(L) - 1;
             var inSequence = LuaRaw.Type(L, key) == LuaType.Number && LuaRaw.ToNumber(L, key) is var k && k >= 1 && k <= n && k == Math.Floor(k);
-            if (!inSequence) fields.Add(Descriptor(L, key + 1, depth));
+            if (!inSequence) fields.Add(Descriptor(state, L, key + 1, depth));
             LuaRaw.SetTop(L, key);
         }
     }
 
-    private static Field Descriptor(nint L, int descriptor, int depth)
+    private static Field Descriptor(LuaState state, nint L, int descriptor, int depth)
     {
         if (LuaRaw.Type(L, descriptor) != LuaType.Table) throw new CodecException("a field descriptor must be a table");
         var top = LuaRaw.GetTop(L);
@@ -88,11 +88,17 @@ public static class ProtocolSchema
             // A field without a name could be neither filled nor read.
             if (LuaRaw.Type(L, -1) != LuaType.String) throw new CodecException("a field's name must be a string");
             var name = Encoding.UTF8.GetString(LuaRaw.ToBytes(L, -1));
-            if (type != FieldType.Array) return new Field(name, type);
-            LuaRaw.GetField(L, descriptor, FieldsKey);
-            var sub = new List<Field>();
-            ParseMateField(L, sub, LuaRaw.GetTop(L), depth + 1);
-            return new Field(name, type, sub);
+            Field field;
+            if (type != FieldType.Array) field = new Field(name, type);
+            else
+            {
+                LuaRaw.GetField(L, descriptor, FieldsKey);
+                var sub = new List<Field>();
+                ParseMateField(state, L, sub, LuaRaw.GetTop(L), depth + 1);
+                field = new Field(name, type, sub);
+            }
+            field.BindKey(state, L);
+            return field;
         }
         finally
         {

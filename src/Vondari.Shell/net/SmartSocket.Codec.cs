@@ -19,11 +19,11 @@ public sealed partial class SmartSocket
         try
         {
             LuaRaw.Push(L, recv);
-            ProtocolSchema.Load(L, top + 1, nextRecv);
+            ProtocolSchema.Load(recv.State, L, top + 1, nextRecv);
             if (send is null) return;
             LuaRaw.SetTop(L, top);
             LuaRaw.Push(L, send);
-            ProtocolSchema.Load(L, top + 1, nextSend);
+            ProtocolSchema.Load(send.State, L, top + 1, nextSend);
         }
         catch (CodecException)
         {
