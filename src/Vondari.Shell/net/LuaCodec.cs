@@ -188,6 +188,7 @@ internal static class LuaCodec
         // On a failure the caller restores the stack.
         for (var i = 1; i <= n; i++)
         {
+            reader.TakeElement();
             LuaRaw.CreateTable(L, 0, sub.Count);
             // The element is also the depth's temporary global, which keeps the last one decoded.
             field.PushTempName(L, tempDepth, temp);

@@ -17,6 +17,19 @@ public sealed class PacketReader
 
     public int Remaining => length - Position;
 
+    /// <summary>
+    /// Array elements one body may still make. Elements of empty records take no bytes, so
+    /// without this a short body could ask for billions of tables.
+    /// </summary>
+    public int ElementBudget { get; private set; }
+
+    /// <summary>Counts one more array element against the body's budget.</summary>
+    public void TakeElement()
+    {
+        if (ElementBudget <= 0) throw new CodecException($"more array elements than a body of {length} bytes may hold");
+        ElementBudget--;
+    }
+
     /// <summary>Reads <paramref name="count"/> bytes of <paramref name="body"/> from the start.</summary>
     public void Reset(byte[] body, int count)
     {
@@ -24,6 +37,7 @@ public sealed class PacketReader
         data = body;
         length = count;
         Position = 0;
+        ElementBudget = count + ushort.MaxValue;
     }
 
     public void Reset(byte[] body) => Reset(body, body.Length);

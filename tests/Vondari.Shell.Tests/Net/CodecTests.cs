@@ -156,4 +156,18 @@ public class CodecTests : IDisposable
         Assert.True(f.Socket.RecvMatedata.Count == 0 || f.Socket.RecvMatedata[1].Count == 0);
         Assert.Empty(f.Socket.SendMatedata);
     }
+
+    [Fact]
+    public void ArraysOfEmptyRecordsCannotOutgrowTheirBody()
+    {
+        f.Schema("{ [3] = { { name = 'a', type = 'array', fields = { { name = 'b', type = 'array', fields = {} } } } } }", "{}");
+        f.Run("got = {}");
+        var body = new byte[2 + 2 * 100];
+        body[0] = 100;
+        for (var i = 0; i < 100; i++) (body[2 + 2 * i], body[3 + 2 * i]) = (0xFF, 0xFF);
+
+        var e = Assert.Throws<CodecException>(() => f.Socket.BytesToLuaTable("got", 3, body));
+
+        Assert.Contains("more array elements", e.Message);
+    }
 }

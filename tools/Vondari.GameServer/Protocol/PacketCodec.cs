@@ -81,7 +81,7 @@ public static class PacketCodec
     /// <summary>Reads a body that must hold exactly the fields of <paramref name="spec"/>.</summary>
     public static Packet Decode(WireField[] spec, ReadOnlySpan<byte> body)
     {
-        var reader = new SpanReader(body);
+        var reader = new SpanReader(body) { Budget = body.Length + ushort.MaxValue };
         var packet = Decode(spec, ref reader);
         if (reader.Remaining != 0) throw new InvalidDataException($"{reader.Remaining} bytes after the last field");
         return packet;
@@ -114,7 +114,12 @@ public static class PacketCodec
         var n = BinaryPrimitives.ReadUInt16LittleEndian(r.Take(2));
         // Each element takes at least a byte unless its record is empty, so a short body cannot claim many.
         var list = new List<Packet>(Math.Min((int)n, r.Remaining + 1));
-        for (var i = 0; i < n; i++) list.Add(Decode(field.Fields!, ref r));
+        for (var i = 0; i < n; i++)
+        {
+            // Elements of empty records take no bytes: the body's budget bounds them.
+            if (--r.Budget < 0) throw new InvalidDataException("more array elements than the body may hold");
+            list.Add(Decode(field.Fields!, ref r));
+        }
         return list;
     }
 
@@ -124,6 +129,8 @@ public static class PacketCodec
         private int position;
 
         public readonly int Remaining => data.Length - position;
+
+        public int Budget;
 
         public ReadOnlySpan<byte> Take(int count)
         {
