@@ -33,8 +33,8 @@ public sealed partial class SmartSocket
         {
             LuaRaw.SetTop(L, top);
             // Published whole: the receiver thread never sees a map being filled.
-            recvMatedata = nextRecv;
             sendMatedata = nextSend;
+            Publish(nextRecv, handlers);
         }
     }
 

@@ -53,14 +53,14 @@ public sealed partial class SmartSocket
                 Fail(s, error?.Message ?? "cancelled");
                 return;
             }
-            isReceive = true;
+            SetReceive(true);
             try
             {
                 s!.Send(Handshake);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                isReceive = false;
+                SetReceive(false);
                 Fail(s, e.Message);
                 return;
             }
@@ -118,7 +118,7 @@ public sealed partial class SmartSocket
             {
             }
         }
-        isReceive = false;
+        SetReceive(false);
         Close(s);
         // One break per connection, whichever thread gets here first.
         if (Interlocked.CompareExchange(ref connectStatus, (int)ConnectStatusEnum.BreakConnect, (int)ConnectStatusEnum.HasConnect)
@@ -127,15 +127,24 @@ public sealed partial class SmartSocket
         TimerManager.GetInstance().AddTimerTask(new TimerTask(DisconnectReportMilliseconds, callLua_disconnected));
     }
 
+    /// <summary>Lets the receiver read, or stops it; an idle receiver wakes at once when reading may start.</summary>
+    private void SetReceive(bool value)
+    {
+        isReceive = value;
+        if (value) receiveWake.Set();
+        else receiveWake.Reset();
+    }
+
     private void callLua_disconnected() => connection.Call(ScriptConnection.OnDisconnected);
 
     /// <summary>Closes the socket without telling the scripts (the application quits); the receiver thread ends.</summary>
     public void Dispose()
     {
         disposed = true;
+        receiveWake.Set();
         if (socket is not { } s) return;
         EngineLog("关闭socket");
-        isReceive = false;
+        SetReceive(false);
         Close(s);
     }
 

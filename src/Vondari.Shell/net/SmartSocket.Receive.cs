@@ -9,21 +9,50 @@ public sealed partial class SmartSocket
     /// <summary>The longest one wait inside a read, so that a disconnect or a passed deadline is seen soon.</summary>
     private const int PollSliceMilliseconds = 50;
 
-    /// <summary>
-    /// Reads exactly <paramref name="size"/> bytes within <paramref name="receiveTimeout"/> ms;
-    /// null when the read is abandoned (the connection was closed from the main thread).
-    /// </summary>
-    public byte[]? Receive(int size, int receiveTimeout) => socket is { } s ? Receive(s, size, receiveTimeout) : null;
+    // What the receiver has read from the socket and not yet taken: bytes start..end of buffer.
+    // Reads take whatever has arrived (up to the buffer's size), so a burst of small packets
+    // costs a few system calls, not several per packet.
+    private byte[] buffer = new byte[BufferSize];
+    private int start;
+    private int end;
+    private Socket? bufferedFrom;
+    private int readPhase;
+    private long packetsQueued;
 
-    private byte[]? Receive(Socket s, int size, int receiveTimeout, int phase = 0)
+    /// <summary>Packets the receiver has put in the queue since construction (for diagnostics and benchmarks).</summary>
+    internal long PacketsQueued => Volatile.Read(ref packetsQueued);
+    private readonly ManualResetEventSlim receiveWake = new(false);
+
+    /// <summary>Which read the receiver is in, once its deadline is set: 0 none, 1 a length, 2 a command, 3 a body (for tests and diagnostics).</summary>
+    internal int ReadPhase => Volatile.Read(ref readPhase);
+
+    /// <summary>
+    /// Reads exactly <paramref name="size"/> bytes within <paramref name="receiveTimeout"/> ms (the
+    /// receiver thread's read); null when the read is abandoned because the connection was closed.
+    /// </summary>
+    public byte[]? Receive(int size, int receiveTimeout)
     {
+        if (socket is not { } s || size < 0 || size > MaxFrameLength) return null;
+        if (!Fill(s, size, receiveTimeout, 0)) return null;
+        return Take(size);
+    }
+
+    /// <summary>Waits until <paramref name="size"/> bytes are buffered; false when the read is abandoned.</summary>
+    private bool Fill(Socket s, int size, int receiveTimeout, int phase)
+    {
+        if (end - start >= size && ReferenceEquals(bufferedFrom, s)) return true;
         var deadline = TickCount() + receiveTimeout;
         if (phase != 0) Volatile.Write(ref readPhase, phase);
-        var buffer = new byte[size];
-        var got = 0;
-        while (got < size)
+        if (!ReferenceEquals(bufferedFrom, s))
         {
-            if (!isReceive || !ReferenceEquals(socket, s)) return null;
+            // a new connection starts from an empty buffer
+            bufferedFrom = s;
+            start = end = 0;
+        }
+        MakeRoom(size);
+        while (end - start < size)
+        {
+            if (!isReceive || !ReferenceEquals(socket, s)) return false;
             var left = deadline - TickCount();
             if (left < 0)
             {
@@ -34,9 +63,9 @@ public sealed partial class SmartSocket
             {
                 // Each wait is bounded by what is left of the deadline.
                 if (!s.Poll((int)Math.Min(left, PollSliceMilliseconds) * 1000, SelectMode.SelectRead)) continue;
-                var n = s.Receive(buffer, got, size - got, SocketFlags.None);
+                var n = s.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
                 if (n == 0) throw new ReceiveException("the server closed the connection");
-                got += n;
+                end += n;
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.IOPending or SocketError.NoBufferSpaceAvailable)
             {
@@ -48,7 +77,41 @@ public sealed partial class SmartSocket
                 throw new ReceiveException(e.Message);
             }
         }
-        return buffer;
+        return true;
+    }
+
+    /// <summary>Room for <paramref name="size"/> bytes from <c>start</c>: the rest moved to the front, the buffer grown for a large packet.</summary>
+    private void MakeRoom(int size)
+    {
+        if (start + size <= buffer.Length) return;
+        var kept = end - start;
+        if (size > buffer.Length)
+        {
+            var grown = new byte[size];
+            buffer.AsSpan(start, kept).CopyTo(grown);
+            buffer = grown;
+        }
+        else
+        {
+            buffer.AsSpan(start, kept).CopyTo(buffer);
+        }
+        start = 0;
+        end = kept;
+    }
+
+    private byte[] Take(int size)
+    {
+        var taken = buffer.AsSpan(start, size).ToArray();
+        Skip(size);
+        return taken;
+    }
+
+    private void Skip(int size)
+    {
+        start += size;
+        if (start == end) start = end = 0;
+        // after a large packet, go back to the ordinary buffer
+        if (start == 0 && end == 0 && buffer.Length > BufferSize) buffer = new byte[BufferSize];
     }
 
     /// <summary>The receiver thread: idles while no connection is up, reads packets while one is.</summary>
@@ -58,7 +121,7 @@ public sealed partial class SmartSocket
         {
             if (!isReceive)
             {
-                Thread.Sleep(20);
+                receiveWake.Wait(20);
                 continue;
             }
             var s = socket;
@@ -95,11 +158,6 @@ public sealed partial class SmartSocket
         }
     }
 
-    /// <summary>Which read the receiver is in, once its deadline is set: 0 none, 1 a length, 2 a command, 3 a body (for tests and diagnostics).</summary>
-    internal int ReadPhase => Volatile.Read(ref readPhase);
-
-    private int readPhase;
-
     private void ReceivePacket(Socket s)
     {
         try
@@ -114,19 +172,34 @@ public sealed partial class SmartSocket
 
     private void ReceiveFrame(Socket s)
     {
-        if (Receive(s, 4, LengthTimeout, 1) is not { } header) return;
-        var length = BinaryPrimitives.ReadUInt32LittleEndian(header);
+        if (!Fill(s, 4, LengthTimeout, 1)) return;
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start, 4));
         // Checked before anything is allocated for the body.
         if (length < 2 || length > (uint)MaxFrameLength)
             throw new ReceiveException($"frame length {length} is outside 2..{MaxFrameLength}");
-        if (Receive(s, 2, BodyTimeout, 2) is not { } command) return;
-        if (Receive(s, (int)length - 2, BodyTimeout, 3) is not { } body) return;
-        var cmd = BinaryPrimitives.ReadUInt16LittleEndian(command);
-        if (!recvMatedata.ContainsKey(cmd))
+        Skip(4);
+        if (!Fill(s, 2, BodyTimeout, 2)) return;
+        var cmd = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(start, 2));
+        Skip(2);
+        if (!Fill(s, (int)length - 2, BodyTimeout, 3)) return;
+        var accepted = acceptedCommands[cmd];
+        if (accepted == NoSchema)
+        {
+            Skip((int)length - 2);
             Log.Debug($"找不到协议号为{cmd}的数据规格描述，无法解析，丢弃该数据");
-        else if (!HasHandler(cmd))
+        }
+        else if (accepted == NoHandler)
+        {
+            Skip((int)length - 2);
             Log.Debug($"协议号为{cmd}的数据未注册回调函数，直接丢弃该数据");
-        else if (Queue is { } queue)
+        }
+        else
+        {
+            var body = Take((int)length - 2);
+            if (Queue is not { } queue) return;
             queue.Enqueue(new ProtocolBytes(cmd, body));
+            // one writer: a plain increment, published for readers on other threads
+            Volatile.Write(ref packetsQueued, packetsQueued + 1);
+        }
     }
 }

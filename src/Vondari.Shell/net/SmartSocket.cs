@@ -57,6 +57,24 @@ public sealed partial class SmartSocket : IDisposable
     private volatile Dictionary<double, List<Field>> sendMatedata = new();
     private volatile Dictionary<double, string[]> handlers = new();
 
+    // Per command number, what the receiver does with a packet: rebuilt whole on every schema or
+    // handler change, so the receiver's test is one array read.
+    private const byte NoSchema = 0, NoHandler = 1, Queued = 2;
+    private volatile byte[] acceptedCommands = new byte[ushort.MaxValue + 1];
+
+    private void Publish(Dictionary<double, List<Field>> recv, Dictionary<double, string[]> handlerMap)
+    {
+        var accepted = new byte[ushort.MaxValue + 1];
+        foreach (var cmd in recv.Keys)
+        {
+            if (cmd is < 0 or > ushort.MaxValue || cmd != Math.Floor(cmd)) continue;
+            accepted[(int)cmd] = handlerMap.TryGetValue(cmd, out var names) && names.Length > 0 ? Queued : NoHandler;
+        }
+        recvMatedata = recv;
+        handlers = handlerMap;
+        acceptedCommands = accepted;
+    }
+
     /// <summary>The shell's connection, made by the context with the scripts' "Connection" object.</summary>
     public SmartSocket(LuaState? luaState, LuaTableProxy? lua_connection)
     {
@@ -152,7 +170,7 @@ public sealed partial class SmartSocket : IDisposable
     {
         var next = new Dictionary<double, string[]>(handlers);
         next[cmd] = next.TryGetValue(cmd, out var list) ? [.. list, callbackName] : [callbackName];
-        handlers = next;
+        Publish(recvMatedata, next);
     }
 
     public void RemoveHandler(double cmd, string callbackName)
@@ -162,13 +180,11 @@ public sealed partial class SmartSocket : IDisposable
         if (at < 0) return;
         var next = new Dictionary<double, string[]>(handlers);
         next[cmd] = [.. list.AsSpan(0, at), .. list.AsSpan(at + 1)];
-        handlers = next;
+        Publish(recvMatedata, next);
     }
 
     /// <summary>The handler names of a command (a copy), for the scripts and tests.</summary>
     public string[] GetHandlers(double cmd) => handlers.TryGetValue(cmd, out var list) ? [.. list] : [];
-
-    private bool HasHandler(double cmd) => handlers.TryGetValue(cmd, out var list) && list.Length > 0;
 
     public void SetReceiveTimeout(int value)
     {
