@@ -27,6 +27,10 @@ public class GameServerTests : IAsyncLifetime
             var annThere = Assert.Single(seen.Records("players"));
             Assert.Equal(("ann", 3L, 4L), (annThere.Text("name"), annThere.Number("x"), annThere.Number("y")));
             Assert.Equal("bob", ann.Expect(GameCommands.PlayerArrived).Text("name"));
+            // the map's news must survive a collection: the sessions hold their observers
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
 
             bob.Send(GameCommands.Move, new Packet { ["x"] = 7L, ["y"] = -8L });
             var moved = ann.Expect(GameCommands.PlayerMoved);

@@ -26,6 +26,8 @@ public sealed class GameServerProcess : IDisposable
 
     public int Port => new Uri(BaseUrl).Port;
 
+    public int ProcessId => process.Id;
+
     /// <summary>Starts the server; <paramref name="settings"/> are configuration arguments ("--GameServer:GuestTokens=false").</summary>
     public static GameServerProcess Start(params string[] settings)
     {
@@ -46,7 +48,7 @@ public sealed class GameServerProcess : IDisposable
 
     public void Dispose() => ChildProcess.Stop(process);
 
-    private string[] Stderr()
+    public string[] Stderr()
     {
         lock (stderr) return stderr.ToArray();
     }

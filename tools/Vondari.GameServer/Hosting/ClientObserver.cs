@@ -12,9 +12,11 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
         return Task.CompletedTask;
     }
 
-    public Task Moved(uint id, short x, short y)
+    public Task Moved(PlayerMove[] moves)
     {
-        session.Send(GameCommands.PlayerMoved, new Packet { ["id"] = (long)id, ["x"] = (long)x, ["y"] = (long)y });
+        foreach (var m in moves)
+            if (m.Id != session.PlayerId)
+                session.Send(GameCommands.PlayerMoved, new Packet { ["id"] = (long)m.Id, ["x"] = (long)m.X, ["y"] = (long)m.Y });
         return Task.CompletedTask;
     }
 

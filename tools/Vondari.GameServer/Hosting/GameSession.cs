@@ -27,8 +27,14 @@ internal sealed class GameSession
     private readonly ILogger log;
     private readonly Channel<byte[]> outgoing;
     private readonly uint id = NewId();
+
+    /// <summary>The player's number in the world: the session's, fixed from the start.</summary>
+    public uint PlayerId => id;
     private IPlayerGrain? player;
     private IMapObserver? observer;
+
+    // Orleans holds an observer object only weakly: the session keeps it alive while it lasts.
+    private ClientObserver? observerObject;
 
     public GameSession(ConnectionContext connection, ProtocolFile protocol, IGrainFactory grains, ITokenValidator tokens,
         SignedTokens issuer, GameServerOptions options, ILogger log)
@@ -163,7 +169,8 @@ internal sealed class GameSession
         }
         var grain = grains.GetGrain<IPlayerGrain>(id);
         var state = await grain.Login(name);
-        observer = grains.CreateObjectReference<IMapObserver>(new ClientObserver(this));
+        observerObject = new ClientObserver(this);
+        observer = grains.CreateObjectReference<IMapObserver>(observerObject);
         player = grain;
         Send(GameCommands.LoginResult, new Packet { ["ok"] = 1L, ["id"] = (long)state.Id, ["name"] = state.Name, ["message"] = "" });
     }

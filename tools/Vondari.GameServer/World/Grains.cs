@@ -6,13 +6,18 @@ namespace Vondari.GameServer.World;
 [GenerateSerializer, Immutable, Alias("Vondari.PlayerState")]
 public sealed record PlayerState([property: Id(0)] uint Id, [property: Id(1)] string Name, [property: Id(2)] short X, [property: Id(3)] short Y);
 
+/// <summary>One player's new place.</summary>
+[GenerateSerializer, Immutable, Alias("Vondari.PlayerMove")]
+public readonly record struct PlayerMove([property: Id(0)] uint Id, [property: Id(1)] short X, [property: Id(2)] short Y);
+
 /// <summary>What a map tells each player on it; lives where that player's connection is.</summary>
 [Alias("Vondari.IMapObserver")]
 public interface IMapObserver : IGrainObserver
 {
     [OneWay] Task Arrived(PlayerState player);
 
-    [OneWay] Task Moved(uint id, short x, short y);
+    /// <summary>The moves since the last batch, the player's own among them.</summary>
+    [OneWay] Task Moved(PlayerMove[] moves);
 
     [OneWay] Task Said(uint id, string name, string text);
 
@@ -26,7 +31,7 @@ public interface IMapGrain : IGrainWithStringKey
     /// <summary>Joins the map; the answer is everyone already there.</summary>
     Task<PlayerState[]> Enter(PlayerState player, IMapObserver observer);
 
-    Task Move(uint id, short x, short y);
+    [OneWay] Task Move(uint id, short x, short y);
 
     Task Chat(uint id, string text);
 
@@ -41,7 +46,7 @@ public interface IPlayerGrain : IGrainWithIntegerKey
 
     Task<PlayerState[]> EnterMap(string map, short x, short y, IMapObserver observer);
 
-    Task Move(short x, short y);
+    [OneWay] Task Move(short x, short y);
 
     Task Chat(string text);
 

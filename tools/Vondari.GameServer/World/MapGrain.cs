@@ -1,9 +1,31 @@
 namespace Vondari.GameServer.World;
 
-/// <summary>Keeps the players of one map and passes every arrival, move, chat line and departure to the others.</summary>
+/// <summary>
+/// Keeps the players of one map and passes every arrival, chat line and departure to the others
+/// at once; moves go out in batches, every <see cref="MoveBatch"/>, one call per player for all of
+/// them, so a crowded map costs calls per batch rather than per move and per player.
+/// </summary>
 public sealed class MapGrain(ILogger<MapGrain> log) : Grain, IMapGrain
 {
+    public static readonly TimeSpan MoveBatch = TimeSpan.FromMilliseconds(25);
+
     private readonly Dictionary<uint, (PlayerState State, IMapObserver Observer)> players = new();
+    private readonly Dictionary<uint, PlayerMove> moves = new();
+
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        this.RegisterGrainTimer(SendMoves, MoveBatch, MoveBatch);
+        return Task.CompletedTask;
+    }
+
+    private Task SendMoves()
+    {
+        if (moves.Count == 0) return Task.CompletedTask;
+        var batch = moves.Values.ToArray();
+        moves.Clear();
+        Broadcast(null, o => o.Moved(batch));
+        return Task.CompletedTask;
+    }
 
     public Task<PlayerState[]> Enter(PlayerState player, IMapObserver observer)
     {
@@ -17,7 +39,7 @@ public sealed class MapGrain(ILogger<MapGrain> log) : Grain, IMapGrain
     {
         if (!players.TryGetValue(id, out var p)) return Task.CompletedTask;
         players[id] = (p.State with { X = x, Y = y }, p.Observer);
-        Broadcast(id, o => o.Moved(id, x, y));
+        moves[id] = new PlayerMove(id, x, y);
         return Task.CompletedTask;
     }
 
@@ -31,6 +53,7 @@ public sealed class MapGrain(ILogger<MapGrain> log) : Grain, IMapGrain
 
     public Task Leave(uint id)
     {
+        moves.Remove(id);
         if (players.Remove(id)) Broadcast(id, o => o.Left(id));
         return Task.CompletedTask;
     }
