@@ -24,6 +24,8 @@ public static class GameServerApp
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // its first check after start-up measures from an unset time and warns of a stall that was none
+        builder.Logging.AddFilter("Orleans.Runtime.Watchdog", LogLevel.Error);
         var options = builder.Configuration.GetSection(Section).Get<GameServerOptions>() ?? new GameServerOptions();
         AddGameServer(builder.Services, builder.Configuration);
         builder.UseOrleans(silo => ConfigureSilo(silo, options.Cluster));
