@@ -91,3 +91,19 @@ sample_serve() {
   rm -f "$fifo"
   trap 'kill "$CDN_PID" 2>/dev/null' EXIT
 }
+
+# Starts the sample game server on a free loopback port; sets GAME_URL (its address, which also
+# serves the server list "$GAME_URL/serverlist.json") and GAME_PID. It stops when the caller exits.
+sample_serve_game() {
+  local fifo
+  fifo=$(mktemp -u)
+  mkfifo "$fifo"
+  sample_tool tools/Vondari.GameServer --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua" >"$fifo" 2>/dev/null &
+  GAME_PID=$!
+  read -r GAME_URL <"$fifo"
+  rm -f "$fifo"
+  local previous
+  previous=$(trap -p EXIT | sed -E "s/^trap -- '(.*)' EXIT$/\1/")
+  # shellcheck disable=SC2064
+  trap "kill $GAME_PID 2>/dev/null; ${previous:-:}" EXIT
+}

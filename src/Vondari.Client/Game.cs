@@ -21,6 +21,7 @@ public static class Game
         var context = GameContext.GetInstance();
         context.editor = options.Editor;
         context.CdnOverride = options.Cdn;
+        context.ServerListOverride = options.ServerList;
         string? halted = null;
         context.StartupHalted += message => halted = message;
 

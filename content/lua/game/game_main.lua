@@ -17,6 +17,9 @@ function GameMain:Start()
     subpackages:StartDownload()
   end
   if ctx.Editor then MapWalk.Run() end
+  -- Online play: the game server of the server list.
+  self.online = Online.New()
+  self.online:Start()
 end
 
 function GameMain:Update(deltaTime)

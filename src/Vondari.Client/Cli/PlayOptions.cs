@@ -19,6 +19,9 @@ public sealed record PlayOptions
     public string DataDir { get; init; } = DefaultDataDir();
     public string PackageDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");
     public string? Cdn { get; init; }
+
+    /// <summary>The game server list's address, in place of the settings' one.</summary>
+    public string? ServerList { get; init; }
     public DeviceKind Device { get; init; } = DeviceKind.Android;
     public bool Editor { get; init; }
     public ExitStage ExitAt { get; init; }

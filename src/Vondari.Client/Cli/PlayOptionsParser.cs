@@ -7,7 +7,7 @@ namespace Vondari.Client.Cli;
 public static class PlayOptionsParser
 {
     public const string Usage =
-        "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--device android|ios|pc|mac] " +
+        "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--server-list URL] [--device android|ios|pc|mac] " +
         "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
@@ -25,6 +25,7 @@ public static class PlayOptionsParser
                 "--data" => o with { DataDir = Value() },
                 "--package" => o with { PackageDir = Value() },
                 "--cdn" => o with { Cdn = CdnUrl(Value()) },
+                "--server-list" => o with { ServerList = HttpUrl(Value(), arg) },
                 "--device" => o with { Device = Device(Value()) },
                 "--exit-at" => o with { ExitAt = Stage(Value()) },
                 "--timeout" => o with { Timeout = Seconds(Value()) },
@@ -50,6 +51,11 @@ public static class PlayOptionsParser
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s < 1e6
             ? TimeSpan.FromSeconds(s)
             : throw new UsageException($"--timeout needs a positive number of seconds, not '{v}'");
+
+    private static string HttpUrl(string v, string option) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? v
+            : throw new UsageException($"{option} needs an http or https URL, not '{v}'");
 
     private static string CdnUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"

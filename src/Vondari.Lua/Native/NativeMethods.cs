@@ -143,7 +143,8 @@ internal static unsafe partial class NativeMethods
     [LibraryImport(Lib)]
     public static partial int lua_setmetatable(nint L, int idx);
 
-    [LibraryImport(Lib)]
+    /// <summary>Traversal neither allocates nor runs Lua code.</summary>
+    [LibraryImport(Lib), SuppressGCTransition]
     public static partial int lua_next(nint L, int idx);
 
     [LibraryImport(Lib)]

@@ -15,3 +15,14 @@ using Vondari.Shell.Startup;
 [assembly: LuaExportType(typeof(Vondari.Shell.Update.CSSubpackageManager), Members = [
     "GetInstance", "StartDownload", "PauseDownload", "StartDownloadOnPause", "HaveSubpackageFileSingle",
     "HaveSubpackagePhysicalFile", "NeedDownload", "IsSubpackage", "totalCount", "progressUpdateEvent", "completeEvent"])]
+
+// The game-server connection: the socket, the packet dispatcher and the JSON converter.
+[assembly: LuaExportType(typeof(Vondari.Shell.Net.SmartSocket), Creatable = true, Members = [
+    "New", "CreatSocklet", "Connect", "Disconnect", "Dispose", "Send", "Receive", "AddHandler", "RemoveHandler", "GetHandlers",
+    "LoadProtocalMatedata", "LuaTableToBytes", "BytesToLuaTable", "IsConnected", "Address", "Port", "ReceiveTimeout",
+    "SendTimeout", "SetReceiveTimeout", "SetRecTimeout", "SetRecDirTimeout", "ShowLog", "Shut", "timeout",
+    "ConnectStatus", "MaxFrameLength", "LengthTimeout", "BodyTimeout"])]
+[assembly: LuaExportType(typeof(Vondari.Shell.Net.ProtocolDispatcher), Creatable = true, Members = [
+    "New", "OnTick", "IsUseLuaParser", "ReadInt8", "ReadUInt8", "ReadInt16", "ReadUInt16", "ReadInt32", "ReadUInt32",
+    "ReadUInt64", "ReadString", "ReadBytes", "ReadFloat"])]
+[assembly: LuaExportType(typeof(Vondari.Shell.Net.NormalJson), Creatable = true, Members = ["New", "table"])]

@@ -99,8 +99,12 @@ public sealed partial class GameContext
     /// </summary>
     public string? CdnOverride { get; set; }
 
+    /// <summary>A game server list given on the command line: it replaces the settings' "server_list_path".</summary>
+    public string? ServerListOverride { get; set; }
+
     private void ApplyCdnOverride()
     {
+        if (ServerListOverride is { } list) serverListPath = list;
         if (CdnOverride is not { } url) return;
         cdnPath = theOneCdnPath = checkApkPath = url;
     }

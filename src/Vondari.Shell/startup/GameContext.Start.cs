@@ -229,8 +229,8 @@ public sealed partial class GameContext
         AssetManager.GetInstance().LoadAssetRecord("_resources.asset", GotoGame);
         sceneManager = new SceneMgr(this);
         lua_connection = NewScriptObject(ScriptContract.Connection.ClassName);
-        socket = new SmartSocket(this);
-        protocolDispatcher = new ProtocolDispatcher(socket);
+        socket = new SmartSocket(lua.LuaState, lua_connection) { GameClock = () => World.Time.Time };
+        protocolDispatcher = new ProtocolDispatcher(socket, lua.LuaState, lua_connection);
         if (World.Device.IsMobile) CSSleepManager.GetInstance().canCheck = true;
         zarApi = new ZarApi();
     }

@@ -236,7 +236,7 @@ public sealed partial class GameContext
     }
 
     /// <summary>The physics-step hook: the packet dispatcher's tick once it exists.</summary>
-    public void Tick() => protocolDispatcher?.Tick();
+    public void Tick() => protocolDispatcher?.OnTick();
 
     public void DoUnloadUnusedAssets()
     {

@@ -1,0 +1,151 @@
+using System.Buffers.Binary;
+using System.Net.Http.Json;
+using Vondari.GameServer.Hosting;
+using Vondari.GameServer.Protocol;
+using Vondari.GameServer.Tokens;
+
+namespace Vondari.GameServer.Tests;
+
+public class GameServerTests : IAsyncLifetime
+{
+    private InProcessServer server = null!;
+
+    public async Task InitializeAsync() => server = await InProcessServer.StartAsync("--GameServer:PreambleSeconds=2");
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public void PlayersOnAMapSeeEachOtherArriveMoveSpeakAndLeave()
+    {
+        using var ann = new GameClient(server.Port);
+        var (annId, empty) = ann.Join("ann", "town", 3, 4);
+        Assert.Empty(empty.Records("players"));
+
+        using (var bob = new GameClient(server.Port))
+        {
+            var (bobId, seen) = bob.Join("bob", "town", 5, 6);
+            var annThere = Assert.Single(seen.Records("players"));
+            Assert.Equal(("ann", 3L, 4L), (annThere.Text("name"), annThere.Number("x"), annThere.Number("y")));
+            Assert.Equal("bob", ann.Expect(GameCommands.PlayerArrived).Text("name"));
+            // the map's news must survive a collection: the sessions hold their observers
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+
+            bob.Send(GameCommands.Move, new Packet { ["x"] = 7L, ["y"] = -8L });
+            var moved = ann.Expect(GameCommands.PlayerMoved);
+            Assert.Equal((bobId, 7L, -8L), (moved.Number("id"), moved.Number("x"), moved.Number("y")));
+
+            ann.Send(GameCommands.Chat, new Packet { ["text"] = "你好, bob" });
+            foreach (var c in new[] { ann, bob })
+            {
+                var line = c.Expect(GameCommands.ChatLine);
+                Assert.Equal((annId, "ann", "你好, bob"), (line.Number("id"), line.Text("name"), line.Text("text")));
+            }
+        }
+        Assert.NotEqual(0, ann.Expect(GameCommands.PlayerLeft).Number("id"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not.a.token")]
+    [InlineData("YW5ufDk5OTk5OTk5OTk.AAAA")]
+    public void ATokenThatIsNotOursIsRefused(string token)
+    {
+        using var c = new GameClient(server.Port);
+        c.Send(GameCommands.Login, new Packet { ["token"] = token });
+        Assert.Equal(0, c.Expect(GameCommands.LoginResult).Number("ok"));
+
+        c.Send(GameCommands.Chat, new Packet { ["text"] = "hi" });
+        var reply = c.Receive();
+        Assert.Equal(GameCommands.Error, reply!.Value.Cmd);
+        Assert.Contains("log in first", reply.Value.Values.Text("message"));
+    }
+
+    [Fact]
+    public void AnAlteredOrExpiredTokenIsRefused()
+    {
+        var clock = new ManualTime(DateTimeOffset.UnixEpoch.AddYears(50));
+        var tokens = new SignedTokens(new byte[32], clock, TimeSpan.FromHours(1));
+        var token = tokens.Issue("ann");
+        Assert.Equal("ann", tokens.Validate(token));
+
+        var tampered = token[..^2] + (token[^2] == 'A' ? "B" : "A") + token[^1];
+        Assert.Null(tokens.Validate(tampered));
+        Assert.Null(new SignedTokens([1, .. new byte[31]], clock, TimeSpan.FromHours(1)).Validate(token));
+        clock.Now += TimeSpan.FromHours(1);
+        Assert.Null(tokens.Validate(token));
+    }
+
+    [Fact]
+    public async Task TheHttpEndpointsShareThePort()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        var list = await http.GetStringAsync("/serverlist.json");
+        Assert.Contains($"\"port\":{server.Port}", list);
+        var reply = await http.PostAsJsonAsync("/token", new { name = "cat" });
+        var token = (await reply.Content.ReadFromJsonAsync<TokenReply>())!.Token;
+
+        using var c = new GameClient(server.Port);
+        c.Send(GameCommands.Login, new Packet { ["token"] = token });
+        Assert.Equal("cat", c.Expect(GameCommands.LoginResult).Text("name"));
+    }
+
+    [Theory]
+    [InlineData("wrong preamble")]
+    [InlineData("no preamble")]
+    [InlineData("length 1")]
+    [InlineData("length over the cap")]
+    public void AClientThatBreaksTheProtocolIsClosed(string fault)
+    {
+        using var c = new GameClient(server.Port, preamble: false);
+        var frame = new byte[6];
+        switch (fault)
+        {
+            case "wrong preamble":
+                c.SendRaw("game_client-----------X"u8);
+                break;
+            case "no preamble":
+                break;
+            case "length 1":
+                c.SendRaw(FrameReader.Preamble);
+                BinaryPrimitives.WriteUInt32LittleEndian(frame, 1);
+                c.SendRaw(frame);
+                break;
+            case "length over the cap":
+                c.SendRaw(FrameReader.Preamble);
+                BinaryPrimitives.WriteUInt32LittleEndian(frame, 64 * 1024 + 1);
+                c.SendRaw(frame);
+                break;
+        }
+        Assert.True(c.Closed());
+    }
+
+    [Fact]
+    public void AnUnknownCommandOrABadBodyIsAnsweredAndTheConnectionGoesOn()
+    {
+        using var c = new GameClient(server.Port);
+        c.SendRaw([2, 0, 0, 0, 0x39, 0x30]);
+        Assert.Contains("unknown command 12345", c.Expect(GameCommands.Error).Text("message"));
+        c.SendRaw([3, 0, 0, 0, 0xED, 0x03, 1]);
+        Assert.Contains("does not match", c.Expect(GameCommands.Error).Text("message"));
+
+        c.Send(GameCommands.Ping, new Packet { ["stamp"] = 77L });
+        Assert.Equal(77, c.Expect(GameCommands.Pong).Number("stamp"));
+    }
+
+    [Fact]
+    public void TheProtocolFileHasEveryCommandTheServerUses()
+    {
+        var numbers = typeof(GameCommands).GetFields().Select(f => (int)f.GetValue(null)!).ToArray();
+        foreach (var n in numbers)
+            Assert.True(GameClient.Protocol.ToClient.ContainsKey(n) || GameClient.Protocol.ToServer.ContainsKey(n), $"command {n}");
+    }
+
+    private sealed class ManualTime(DateTimeOffset start) : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = start;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+}

@@ -1,0 +1,283 @@
+using System.Net;
+using System.Net.Sockets;
+using Vondari.Lua;
+using Vondari.Shell.Net;
+using Vondari.Testing;
+
+namespace Vondari.Shell.Tests.Net;
+
+public class SocketTests : IDisposable
+{
+    private const string Connection = """
+        calls = {}
+        conn = {}
+        function conn:OnConnected() calls[#calls + 1] = "connected" end
+        function conn:OnDisconnected() calls[#calls + 1] = "disconnected" end
+        function conn:CallHandlers(cmd) calls[#calls + 1] = "cmd " .. cmd .. " " .. tostring(connection_recv_data.v) end
+        """;
+
+    private readonly NetFixture f = new(Connection);
+
+    public SocketTests()
+    {
+        f.Schema("{ [10] = { { name = 'v', type = 'int32' } }, [11] = { { name = 'v', type = 'int32' } } }",
+            "{ [1001] = { { name = 'v', type = 'int32' } }, [5] = {} }");
+        f.Socket.AddHandler(10, "OnValue");
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private static LuaValue N(double v) => LuaValue.FromNumber(v);
+
+    private void Send(int cmd, string table) => f.Socket.Send(N(cmd), f.Run("return " + table));
+
+    /// <summary>Waits for the break the receiver marks, then lets both reports reach the scripts.</summary>
+    private void ExpectBreak()
+    {
+        Assert.True(NetFixture.WaitFor(() => f.Socket.ConnectStatus == ConnectStatusEnum.BreakConnect), "no break");
+        f.Dispatcher.OnTick();
+        f.TimerTicks(2);
+        Assert.Equal(["disconnected", "disconnected"], f.Calls()[^2..]);
+        Assert.Equal(ConnectStatusEnum.DisConnect, f.Socket.ConnectStatus);
+    }
+
+    public static TheoryData<string> Faults => new()
+    {
+        "one byte at a time", "burst", "length 0x7FFFFFFF", "length 1", "garbage", "stall in a body",
+        "silent between packets", "orderly close", "reset",
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void EachFaultEndsCleanlyAndTheNextConnectionWorks(string fault)
+    {
+        var burst = Enumerable.Range(1, 50).SelectMany(FaultServer.Value).ToArray();
+        Func<Socket, Task> first = fault switch
+        {
+            "one byte at a time" => FaultServer.Trickles(FaultServer.Value(5)),
+            "burst" => FaultServer.Sends(burst),
+            "length 0x7FFFFFFF" => FaultServer.Sends([0xFF, 0xFF, 0xFF, 0x7F, 10, 0]),
+            "length 1" => FaultServer.Sends([1, 0, 0, 0, 10]),
+            "garbage" => FaultServer.Sends([0xDE, 0xAD, 0xBE, 0xEF, 0x13, 0x37, 0x00, 0x42]),
+            "stall in a body" => FaultServer.Sends(FaultServer.Value(5)[..7]),
+            "silent between packets" => FaultServer.Stays,
+            "orderly close" => FaultServer.Closes,
+            "reset" => FaultServer.Resets,
+            _ => throw new ArgumentException(fault),
+        };
+        using var server = new FaultServer(first, FaultServer.Sends(FaultServer.Value(99)));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+
+        f.ConnectTo(server.Port);
+        Assert.Equal("connected", f.Calls()[0]);
+        var receiver = f.Socket.ReceiverThread;
+
+        switch (fault)
+        {
+            case "one byte at a time":
+                Assert.Equal("cmd 10 5", f.DispatchUntil(2)[1]);
+                Assert.Equal(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+                f.Socket.Disconnect();
+                break;
+            case "burst":
+                Assert.Equal(Enumerable.Range(1, 50).Select(i => $"cmd 10 {i}"), f.DispatchUntil(51)[1..]);
+                f.Socket.Disconnect();
+                break;
+            case "length 0x7FFFFFFF":
+            case "length 1":
+            case "garbage":
+                ExpectBreak();
+                Assert.True(f.Logged("ReceiveException 接收socket数据时发生异常 frame length"));
+                // refused before a body was allocated
+                Assert.True(GC.GetTotalAllocatedBytes(precise: true) - allocated < 16 << 20);
+                break;
+            case "stall in a body":
+                Assert.True(NetFixture.WaitFor(() => f.Socket.ReadPhase == 3));
+                f.AdvanceTicks(20_001);
+                ExpectBreak();
+                Assert.True(f.Logged("接收数据超时"));
+                break;
+            case "silent between packets":
+                Assert.True(NetFixture.WaitFor(() => f.Socket.ReadPhase == 1));
+                f.AdvanceTicks(99_000);
+                Assert.False(NetFixture.WaitFor(() => f.Socket.ConnectStatus != ConnectStatusEnum.HasConnect, seconds: 1));
+                f.AdvanceTicks(1_001);
+                ExpectBreak();
+                Assert.True(f.Logged("接收数据超时"));
+                break;
+            case "orderly close":
+                ExpectBreak();
+                Assert.True(f.Logged("the server closed the connection"));
+                break;
+            case "reset":
+                ExpectBreak();
+                Assert.True(f.Logged("接收数据时发生异常"));
+                break;
+        }
+        f.Dispatcher.OnTick();
+        f.TimerTicks(2);
+
+        var before = f.Calls().Length;
+        f.ConnectTo(server.Port);
+        Assert.Equal(["connected", "cmd 10 99"], f.DispatchUntil(before + 2)[before..]);
+        Assert.Same(receiver, f.Socket.ReceiverThread);
+        Assert.Equal(2, server.Connections);
+    }
+
+    [Fact]
+    public void ARefusedConnectionIsReportedAtTheFirstCheck()
+    {
+        var port = FreePort.Next();
+        f.Socket.CreatSocklet();
+        f.Socket.Connect("127.0.0.1", port);
+        Assert.True(NetFixture.WaitFor(() => f.Socket.PendingConnect is { IsCompleted: true }));
+
+        f.TimerTicks(10);
+        f.Dispatcher.OnTick();
+        f.TimerTicks(1);
+
+        Assert.True(f.Logged($"连接服务器127.0.0.1:{port}失败:"));
+        Assert.Equal(["disconnected", "disconnected"], f.Calls());
+    }
+
+    [Fact]
+    public void AnAttemptThatNeverCompletesTimesOutAfterThreeSeconds()
+    {
+        // A listener that never accepts, with its queue filled: the kernel leaves further attempts unanswered.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                _ = filler.ConnectAsync(IPAddress.Loopback, port);
+            }
+            f.Socket.CreatSocklet();
+            f.Socket.Connect("127.0.0.1", port);
+            f.TimerTicks(60);
+            Assert.Empty(f.Calls());
+            Assert.False(f.Socket.PendingConnect!.IsCompleted);
+
+            f.TimerTicks(10);
+            f.Dispatcher.OnTick();
+            f.TimerTicks(1);
+
+            Assert.True(f.Logged($"连接服务器127.0.0.1:{port}失败: 连接超时"));
+            Assert.Equal(["disconnected", "disconnected"], f.Calls());
+        }
+        finally
+        {
+            foreach (var s in fillers) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public void SendsThePreambleThenFramesLittleEndian()
+    {
+        using var server = new FaultServer(FaultServer.Stays);
+        f.ConnectTo(server.Port);
+
+        Send(1001, "{ v = 7 }");
+        Send(5, "{}");
+
+        Assert.True(NetFixture.WaitFor(() => server.ReceivedBy(0).Length >= 16));
+        Assert.Equal("06000000E90307000000" + "020000000500", Convert.ToHexString(server.ReceivedBy(0)));
+        Assert.Equal("game_client------------", Assert.Single(server.Preambles));
+    }
+
+    [Fact]
+    public void ARefusedPacketIsLoggedAndTheConnectionStaysUp()
+    {
+        using var server = new FaultServer(FaultServer.Stays);
+        Send(1001, "{ v = 1 }");
+        Assert.True(f.Logged("在socket连接未建立时尝试发送协议号为1001的数据"));
+        f.ConnectTo(server.Port);
+
+        Send(1001, "{}");
+        Send(1001, "{ v = '1' }");
+        Send(42, "{}");
+        f.Socket.Send(LuaValue.FromString("x"), LuaValue.Nil);
+        Send(1001, "{ v = 2 }");
+
+        Assert.Equal(2, f.Texts.Count(t => t.Contains("发送协议号为1001的socket数据时发生异常，可能是数据格式与对应的协议不匹配:")));
+        Assert.True(f.Logged("找不到协议号为42的数据规格描述，无法发送此数据"));
+        Assert.True(NetFixture.WaitFor(() => server.ReceivedBy(0).Length >= 10));
+        Assert.Equal("06000000E90302000000", Convert.ToHexString(server.ReceivedBy(0)));
+        Assert.Equal(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+    }
+
+    [Fact]
+    public void PacketsWithoutAHandlerOrASchemaAreReadAndDropped()
+    {
+        using var server = new FaultServer(FaultServer.Sends(FaultServer.Frame(11, [1, 0, 0, 0]), FaultServer.Frame(12, [9]), FaultServer.Value(3)));
+        f.ConnectTo(server.Port);
+
+        Assert.Equal(["connected", "cmd 10 3"], f.DispatchUntil(2));
+        Assert.True(f.Logged("协议号为11的数据未注册回调函数，直接丢弃该数据"));
+        Assert.True(f.Logged("找不到协议号为12的数据规格描述，无法解析，丢弃该数据"));
+    }
+
+    [Fact]
+    public void ConnectWhileConnectedLeavesTheConnectionAlone()
+    {
+        using var server = new FaultServer(FaultServer.Stays);
+        f.ConnectTo(server.Port);
+
+        f.Socket.Connect("127.0.0.1", server.Port);
+        f.TimerTicks(20);
+
+        Assert.True(f.Logged("错误:重复建立Socke连接，重新连接时请先断开之前的连接"));
+        Assert.Equal(["connected"], f.Calls());
+        Assert.Equal(1, server.Connections);
+        Assert.True(f.Socket.IsConnected);
+    }
+
+    [Fact]
+    public void TwoDisconnectsReportOneBreak()
+    {
+        using var server = new FaultServer(FaultServer.Stays);
+        f.ConnectTo(server.Port);
+
+        f.Socket.Disconnect();
+        f.Socket.Disconnect();
+        f.Dispatcher.OnTick();
+        f.TimerTicks(4);
+        f.Dispatcher.OnTick();
+
+        Assert.Equal(["connected", "disconnected", "disconnected"], f.Calls());
+        Assert.Single(f.Texts, t => t == "断开socket");
+    }
+
+    [Fact]
+    public void AThousandConnectionsLeaveNoThreadOrSocketBehind()
+    {
+        using var server = new FaultServer(FaultServer.Stays);
+        f.ConnectTo(server.Port);
+        f.Socket.Disconnect();
+        f.Dispatcher.OnTick();
+        f.TimerTicks(1);
+        var fds = Directory.GetFiles("/proc/self/fd").Length;
+        var threads = System.Diagnostics.Process.GetCurrentProcess().Threads.Count;
+        var receiver = f.Socket.ReceiverThread;
+
+        for (var i = 0; i < 1000; i++)
+        {
+            f.ConnectTo(server.Port);
+            f.Socket.Disconnect();
+            f.Dispatcher.OnTick();
+            f.TimerTicks(1);
+        }
+
+        Assert.True(NetFixture.WaitFor(() => server.Connections == 1001));
+        Assert.Equal(2002, f.Calls().Count(c => c == "disconnected"));
+        Assert.Same(receiver, f.Socket.ReceiverThread);
+        server.Dispose();
+        Assert.InRange(Directory.GetFiles("/proc/self/fd").Length, 0, fds + 16);
+        Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count, 0, threads + 8);
+    }
+}
