@@ -23,6 +23,7 @@ internal sealed class WindowGame : Game
     private bool finishing;
     private bool drawnSinceFrame = true;
     private readonly Action<long>? drawn;
+    private readonly WindowFrameReader frameReader;
 
     public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, FunctionKeys functionKeys, Func<bool>? stop, TimeSpan deadline,
         Action<long>? drawn = null)
@@ -34,6 +35,7 @@ internal sealed class WindowGame : Game
         this.font = font;
         this.stop = stop;
         this.deadline = deadline;
+        world.FrameReader = frameReader = new WindowFrameReader(world);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -69,7 +71,7 @@ internal sealed class WindowGame : Game
             graphics.PreferredBackBufferHeight = size.Height;
             graphics.ApplyChanges();
         };
-        watch = new SdlEventWatch(world.Input, functionKeys);
+        watch = new SdlEventWatch(world.Input, functionKeys, new WindowPause(world, frameReader).OnWindowEvent);
         base.Initialize();
     }
 
@@ -120,6 +122,7 @@ internal sealed class WindowGame : Game
             GraphicsDevice.Clear(Color.Black);
             renderer!.Render(Rendering.DrawList.Build(world, w, h), w, h);
             GraphicsDevice.SetRenderTarget(null);
+            frameReader.Fulfil(target);
             blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
             blit.Draw(target, Vector2.Zero, Color.White);
             blit.End();

@@ -41,6 +41,9 @@ public sealed class InputState
 
     public void Enqueue(RawInputEvent e) => queue.Enqueue(e);
 
+    /// <summary>The control that typed text goes to (an input field), or null; main thread.</summary>
+    public object? TextFocus { get; set; }
+
     /// <summary>Mouse button 0 left, 1 right, 2 middle (or a touch for 0) is down.</summary>
     public bool GetMouseButton(int button) => held.Contains(-1 - button) || (button == 0 && TouchCount > 0);
 
