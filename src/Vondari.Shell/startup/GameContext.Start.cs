@@ -232,6 +232,7 @@ public sealed partial class GameContext
         socket = new SmartSocket(this);
         protocolDispatcher = new ProtocolDispatcher(socket);
         if (World.Device.IsMobile) CSSleepManager.GetInstance().canCheck = true;
+        PlatformBridges.Create(World);
         zarApi = new ZarApi();
     }
 

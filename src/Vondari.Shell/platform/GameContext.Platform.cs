@@ -1,0 +1,14 @@
+namespace Vondari.Shell.Startup;
+
+/// <summary>Settings of the platform bridges.</summary>
+public sealed partial class GameContext
+{
+    /// <summary>The crash reporter's application id (ten lower-case hexadecimal characters).</summary>
+    public string CrashReporterAppId { get; set; } = "5e0c7a91d2";
+
+    /// <summary>
+    /// Base URL of the sample game's services (login, payment, voice) that the desktop stand-ins
+    /// of the SDKs talk to; null leaves them unable to reach a service, and they say so.
+    /// </summary>
+    public Uri? GameServicesUrl { get; set; }
+}
