@@ -30,6 +30,22 @@ public sealed class AudioClip
         return new AudioClip(name, lengthSamples, channels, frequency);
     }
 
+    /// <summary>A sine tone, for generated sounds such as button clicks; it fades in and out over 5 ms so it does not click.</summary>
+    public static AudioClip CreateTone(string name, float frequency, float seconds, int sampleRate = 22050)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
+        if (!(seconds > 0) || seconds > 60) throw new ArgumentOutOfRangeException(nameof(seconds), "a tone lasts more than 0 and at most 60 seconds");
+        var n = Math.Max(1, (int)(seconds * sampleRate));
+        var clip = Create(name, n, 1, sampleRate);
+        var fade = Math.Max(1, sampleRate / 200);
+        for (var i = 0; i < n; i++)
+        {
+            var envelope = Math.Min(1f, Math.Min(i, n - 1 - i) / (float)fade);
+            clip.samples[i] = 0.5f * envelope * MathF.Sin(2 * MathF.PI * frequency * i / sampleRate);
+        }
+        return clip;
+    }
+
     public string Name { get; }
 
     public int Channels { get; }

@@ -14,3 +14,7 @@ using Vondari.Shell.Lua;
 [assembly: LuaExportType(typeof(FrameTime))]
 [assembly: LuaExportType(typeof(PointerEventData))]
 [assembly: LuaExportType(typeof(World), Members = ["Time", "Find", "CreateObject", "Instantiate", "Destroy", "DontDestroyOnLoad", "TargetFrameRate"])]
+
+// Sound for the scripts: clips (recordings, generated tones) and the sources that play them.
+[assembly: LuaExportType(typeof(Vondari.Engine.Audio.AudioClip), Members = ["Name", "Channels", "Frequency", "Samples", "Length", "CreateTone"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Audio.AudioSource), Members = ["Clip", "Loop", "Volume", "IsPlaying", "Play", "Stop", "PlayOneShot"])]

@@ -10,9 +10,12 @@ namespace Vondari.Shell.Platform;
 /// window) are real; the other calls are logged and answered sensibly until the platform bridges
 /// are built.
 /// </summary>
-public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, IWebcam
+public sealed class DesktopAndroidSide : IAndroidSide
 {
     private readonly Func<World?> findWorld;
+    private readonly DesktopAudioRecorder recorder;
+    private readonly DesktopSpeechRecognizer recognizer;
+    private readonly DesktopWebcam webcam;
     private ScreenDimmer? dimmer;
 
     /// <summary>Dims the world of the started shell, once there is one.</summary>
@@ -26,6 +29,9 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
     {
         ArgumentNullException.ThrowIfNull(findWorld);
         this.findWorld = findWorld;
+        recorder = new DesktopAudioRecorder(findWorld, GameContext.GetInstance);
+        recognizer = new DesktopSpeechRecognizer(findWorld);
+        webcam = new DesktopWebcam(findWorld);
     }
 
     /// <summary>The last text put on the clipboard, also kept when no system clipboard tool exists.</summary>
@@ -34,9 +40,9 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
     /// <summary>The brightness asked for (0 to 255), or -1 at the normal brightness.</summary>
     public int Brightness { get; private set; } = -1;
 
-    public IAudioRecorder AudioRecorder => this;
-    public ISpeech Speech => this;
-    public IWebcam Webcam => this;
+    public IAudioRecorder AudioRecorder => recorder;
+    public ISpeech Speech => recognizer;
+    public IWebcam Webcam => webcam;
 
     public void showLoginView() => Called(nameof(showLoginView));
     public void OnShowLoginView() => Called(nameof(OnShowLoginView));
@@ -97,18 +103,12 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
     public void RunDownloadApk(string filePath) =>
         Log.Info("a new installer was downloaded to " + filePath + "; install it and start the game again");
 
-    public void startWebcamService(string action, string directory, string fileName) => Called(nameof(startWebcamService));
-
-    bool IAudioRecorder.init(int sampleRate, string filePath) => false;
-    bool IAudioRecorder.start() => false;
-    void IAudioRecorder.stop() { }
-    bool IAudioRecorder.isRecording() => false;
-    int IAudioRecorder.getVolumeRaw() => 0;
-    int IAudioRecorder.getVolume() => 0;
-    void IAudioRecorder.setVolumeRaw(int value) { }
-    void IAudioRecorder.setVolume(int value) { }
-    void ISpeech.speechRecognize(byte[] audio) => Called("speechRecognize");
-    void IWebcam.startService(string action, string directory, string fileName) => Called("startService");
+    /// <summary>"TakePhoto" writes the window's frame as the photo; other actions are answered as cancelled.</summary>
+    public void startWebcamService(string action, string directory, string fileName)
+    {
+        if (action == "TakePhoto") webcam.TakePhoto(directory, fileName);
+        else webcam.startService(action, directory, fileName);
+    }
 
     private static readonly (string Tool, string[] Args)[] ClipboardTools =
     [

@@ -11,4 +11,10 @@ public sealed partial class GameContext
     /// of the SDKs talk to; null leaves them unable to reach a service, and they say so.
     /// </summary>
     public Uri? GameServicesUrl { get; set; }
+
+    /// <summary>A 16-bit PCM WAV file the desktop records from when there is no microphone; null for a tone.</summary>
+    public string? VoiceInputFile { get; set; }
+
+    /// <summary>The tone recorded without a microphone or sound file, in Hz.</summary>
+    public double VoiceToneHz { get; set; } = 440;
 }

@@ -22,13 +22,14 @@ public partial class Utils
     /// Reads the next frame, encodes it on a worker and hands the bytes to <paramref name="done"/> on the
     /// main thread. With no frame to read (a minimised window) nothing is captured and the error is logged.
     /// </summary>
-    internal static void CaptureFrame(World world, Func<FrameImage, byte[]> encode, Action<byte[]> done)
+    internal static void CaptureFrame(World world, Func<FrameImage, byte[]> encode, Action<byte[]> done, Action? noFrame = null)
     {
         world.FrameReader.ReadNextFrame(frame =>
         {
             if (frame is null)
             {
                 Log.Error("capture: the window shows nothing now (minimised); nothing was captured");
+                noFrame?.Invoke();
                 return;
             }
             world.StartRoutine(Encode(world, frame, encode, done));
