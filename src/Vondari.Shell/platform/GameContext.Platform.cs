@@ -17,4 +17,13 @@ public sealed partial class GameContext
 
     /// <summary>The tone recorded without a microphone or sound file, in Hz.</summary>
     public double VoiceToneHz { get; set; } = 440;
+
+    private Vondari.Shell.Platform.IVoiceSdk? voiceSdk;
+
+    /// <summary>The voice SDK under the voice facade: on the desktop, the stand-in over the game's services.</summary>
+    public Vondari.Shell.Platform.IVoiceSdk VoiceSdk
+    {
+        get => voiceSdk ??= Vondari.Shell.Platform.DesktopVoiceSdk.ForGame();
+        set => voiceSdk = value;
+    }
 }
