@@ -73,10 +73,14 @@ public sealed partial class DesktopVoiceSdk : IVoiceSdk
     public event Action<int>? RoomTypeChange;
     public event Action<int, string>? RoomTypeChangeComplete;
 
-    /// <summary>Work handed to workers and not yet delivered; tests wait on it.</summary>
-    public int Pending => pending;
+    /// <summary>Work handed to workers and not yet delivered.</summary>
+    public int Pending => Volatile.Read(ref pending);
+
+    /// <summary>Work still running on workers; once 0, the next <see cref="Poll"/> delivers everything.</summary>
+    public int Running => Volatile.Read(ref running);
 
     private int pending;
+    private int running;
 
     public int Init(string appId, string userId)
     {
@@ -119,10 +123,12 @@ public sealed partial class DesktopVoiceSdk : IVoiceSdk
     private void Background<T>(Func<Task<T>> work, Action<T> done, Action<Exception> failed)
     {
         Interlocked.Increment(ref pending);
+        Interlocked.Increment(ref running);
         Task.Run(work).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) completed.Enqueue(() => done(t.Result));
             else completed.Enqueue(() => failed(t.Exception?.GetBaseException() ?? new OperationCanceledException()));
+            Interlocked.Decrement(ref running);
         }, TaskScheduler.Default);
     }
 
