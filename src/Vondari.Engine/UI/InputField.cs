@@ -29,9 +29,29 @@ public class InputField : Selectable, IPointerClickHandler
     /// <summary>Where the text is shown; a text on the same object when not set.</summary>
     public Text? TextComponent { get; set; }
 
-    public string Placeholder { get; set; } = "";
+    private string placeholder = "";
+    private InputContentType contentType = InputContentType.Standard;
 
-    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+    /// <summary>Shown while the field is empty and without the keyboard.</summary>
+    public string Placeholder
+    {
+        get => placeholder;
+        set
+        {
+            placeholder = value ?? "";
+            Refresh();
+        }
+    }
+
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set
+        {
+            contentType = value;
+            Refresh();
+        }
+    }
 
     /// <summary>Most characters the field takes; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -112,9 +132,11 @@ public class InputField : Selectable, IPointerClickHandler
     protected internal override void Update()
     {
         if (!IsFocused || !IsInteractable()) return;
-        foreach (var e in World.Input.FrameEvents)
+        var input = World.Input;
+        while (input.TextCursor < input.FrameEvents.Count && IsFocused)
         {
-            if (!IsFocused) break; // a handler may move the keyboard elsewhere
+            // Taken before handling: a handler may move the keyboard to a field that goes on from here.
+            var e = input.FrameEvents[input.TextCursor++];
             Take(e);
         }
     }

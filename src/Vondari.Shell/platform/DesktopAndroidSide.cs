@@ -6,9 +6,10 @@ using Vondari.Shell.Startup;
 namespace Vondari.Shell.Platform;
 
 /// <summary>
-/// The Android side on a desktop: clipboard, network type and brightness (a dark overlay in the
-/// window) are real; the other calls are logged and answered sensibly until the platform bridges
-/// are built.
+/// The Android side on a desktop. Real here: clipboard, network type, brightness (a dark overlay
+/// in the window), login and payment views against the game's services, input dialogs, the back
+/// button, recording, recognition of known recordings, photos from the window. Only answered:
+/// role reports (logged), the gallery (cancelled), the generic SDK call ("").
 /// </summary>
 public sealed class DesktopAndroidSide : IAndroidSide
 {
@@ -16,7 +17,11 @@ public sealed class DesktopAndroidSide : IAndroidSide
     private readonly DesktopAudioRecorder recorder;
     private readonly DesktopSpeechRecognizer recognizer;
     private readonly DesktopWebcam webcam;
+    private readonly Func<GameServicesClient?> services;
+    private readonly List<DesktopView> views = new();
     private ScreenDimmer? dimmer;
+    private GameServicesClient? client;
+    private string? loginToken;
 
     /// <summary>Dims the world of the started shell, once there is one.</summary>
     public DesktopAndroidSide()
@@ -25,10 +30,11 @@ public sealed class DesktopAndroidSide : IAndroidSide
     }
 
     /// <param name="findWorld">The world to dim, asked at each brightness change; null while there is none.</param>
-    public DesktopAndroidSide(Func<World?> findWorld)
+    public DesktopAndroidSide(Func<World?> findWorld, Func<GameServicesClient?>? services = null)
     {
         ArgumentNullException.ThrowIfNull(findWorld);
         this.findWorld = findWorld;
+        this.services = services ?? ContextServices;
         recorder = new DesktopAudioRecorder(findWorld, GameContext.GetInstance);
         recognizer = new DesktopSpeechRecognizer(findWorld);
         webcam = new DesktopWebcam(findWorld);
@@ -44,20 +50,78 @@ public sealed class DesktopAndroidSide : IAndroidSide
     public ISpeech Speech => recognizer;
     public IWebcam Webcam => webcam;
 
-    public void showLoginView() => Called(nameof(showLoginView));
-    public void OnShowLoginView() => Called(nameof(OnShowLoginView));
-    public void OnBackButtonClick() => Called(nameof(OnBackButtonClick));
-    public void HideInputDialog() => Called(nameof(HideInputDialog));
-    public void ShowChargeView(string paymentJson) => Called(nameof(ShowChargeView));
-    public void SendExtendDataRoleCreate(string roleJson) => Called(nameof(SendExtendDataRoleCreate));
-    public void SendExtendDataRoleLogin(string roleJson) => Called(nameof(SendExtendDataRoleLogin));
-    public void SendExtendDataRoleLevelUpdate(string roleJson) => Called(nameof(SendExtendDataRoleLevelUpdate));
+    /// <summary>The views up now, the newest last.</summary>
+    internal IReadOnlyList<DesktopView> OpenViews
+    {
+        get
+        {
+            views.RemoveAll(v => !v.IsOpen);
+            return views;
+        }
+    }
+
+    public void showLoginView()
+    {
+        if (OpenViews.Any(v => v is LoginView)) return;
+        views.Add(new LoginView(World(), services, OnLoggedIn));
+    }
+
+    public void OnShowLoginView() => showLoginView();
+
+    /// <summary>The back button closes the newest view; with none up it asks the scripts to confirm leaving.</summary>
+    public void OnBackButtonClick()
+    {
+        if (OpenViews.Count > 0)
+        {
+            views[^1].Back();
+            return;
+        }
+        AndroidMessages.Send(World(), AndroidMessages.GameAdr, AndroidMessages.OnShowExitConfirmPanel, "");
+    }
+
+    public void HideInputDialog()
+    {
+        foreach (var v in OpenViews.OfType<InputDialogView>().ToArray()) v.Close();
+    }
+
+    public void ShowChargeView(string paymentJson)
+    {
+        foreach (var v in OpenViews.OfType<PaymentView>().ToArray()) v.Close();
+        views.Add(new PaymentView(World(), services, loginToken, paymentJson));
+    }
+
+    public void SendExtendDataRoleCreate(string roleJson) => Log.Info("role created: " + roleJson);
+    public void SendExtendDataRoleLogin(string roleJson) => Log.Info("role logged in: " + roleJson);
+    public void SendExtendDataRoleLevelUpdate(string roleJson) => Log.Info("role level: " + roleJson);
 
     public void ShowInputDialog(int fromId, int keyboardType, int x, int y, int fontSize, int gravity, int width, string text) =>
-        Called(nameof(ShowInputDialog));
+        OpenInputDialog(fromId, keyboardType, x, y, fontSize, width, text, white: false);
 
     public void ShowInputDialogWhite(int fromId, int keyboardType, int x, int y, int fontSize, int gravity, int width, string text) =>
-        Called(nameof(ShowInputDialogWhite));
+        OpenInputDialog(fromId, keyboardType, x, y, fontSize, width, text, white: true);
+
+    private void OpenInputDialog(int fromId, int keyboardType, int x, int y, int fontSize, int width, string text, bool white)
+    {
+        HideInputDialog();
+        var world = World();
+        views.Add(new InputDialogView(world, fromId, keyboardType, x, y, fontSize, width, text, white,
+            message => AndroidMessages.Send(world, AndroidMessages.GameAdr, AndroidMessages.OnInputDialogClose, message)));
+    }
+
+    private void OnLoggedIn(GameServicesClient.LoginAnswer answer)
+    {
+        loginToken = answer.Token;
+        AndroidMessages.Send(World(), AndroidMessages.GameAdr, AndroidMessages.OnloginOnFinish, LoginView.LoginMessage(answer));
+    }
+
+    private World World() => findWorld() ?? throw new InvalidOperationException("the game is not running");
+
+    private GameServicesClient? ContextServices()
+    {
+        var url = GameContext.GetInstance().GameServicesUrl;
+        if (url is null) return null;
+        return client is not null && client.BaseUrl == url ? client : client = new GameServicesClient(url);
+    }
 
     public string GetDeviceIdIMEI() => Environment.MachineName;
 
@@ -70,7 +134,24 @@ public sealed class DesktopAndroidSide : IAndroidSide
         }
     }
 
-    public void CaptureCameraResult(byte[] jpeg) => Called(nameof(CaptureCameraResult));
+    /// <summary>The directory below the data directory where captures are kept.</summary>
+    public const string CaptureDirectory = "captures";
+
+    /// <summary>Keeps the capture as a JPEG file in the data directory, as a phone keeps it in its pictures.</summary>
+    public void CaptureCameraResult(byte[] jpeg)
+    {
+        ArgumentNullException.ThrowIfNull(jpeg);
+        var world = World();
+        var dir = Path.Combine(world.Paths.PersistentDataPath, CaptureDirectory);
+        var path = Path.Combine(dir, "capture-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".jpg");
+        Directory.CreateDirectory(dir);
+        Engine.Storage.AtomicFile.WriteAllBytes(path, jpeg);
+        LastCapturePath = path;
+        Log.Info("capture written to " + path);
+    }
+
+    /// <summary>Where the last capture went, if any.</summary>
+    public string? LastCapturePath { get; private set; }
 
     public string SdkCallFunc(string function, string argument)
     {
