@@ -129,7 +129,13 @@ public class InputField : Selectable, IPointerClickHandler
         Refresh();
     }
 
-    protected internal override void Update()
+    protected internal override void Update() => TakePending();
+
+    /// <summary>
+    /// Takes this frame's typing now, before the field's own update: for code that reads the text
+    /// in response to an event of the same frame (a back key closing a dialog).
+    /// </summary>
+    public void TakePending()
     {
         if (!IsFocused || !IsInteractable()) return;
         var input = World.Input;

@@ -50,6 +50,7 @@ internal sealed class InputDialogView : DesktopView
     public void Finish(string actionType)
     {
         if (!IsOpen) return;
+        Field.TakePending();
         var message = JsonSerializer.Serialize(new Dictionary<string, string>
         {
             ["fromId"] = fromId.ToString(System.Globalization.CultureInfo.InvariantCulture),
