@@ -21,6 +21,8 @@ public static class Game
         var context = GameContext.GetInstance();
         context.editor = options.Editor;
         context.CdnOverride = options.Cdn;
+        context.GameServicesUrl = options.Services;
+        context.VoiceInputFile = options.VoiceFile;
         string? halted = null;
         context.StartupHalted += message => halted = message;
 

@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Vondari.Engine.Desktop.Native;
 using Vondari.Engine.Hosting;
 
 namespace Vondari.Engine.Desktop;
@@ -72,6 +73,8 @@ internal sealed class WindowGame : Game
             graphics.ApplyChanges();
         };
         watch = new SdlEventWatch(world.Input, functionKeys, new WindowPause(world, frameReader).OnWindowEvent);
+        // Typed text (and an input method's composition) arrive as text events only while text input is on.
+        SdlNative.SDL_StartTextInput();
         base.Initialize();
     }
 

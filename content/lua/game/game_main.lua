@@ -16,10 +16,12 @@ function GameMain:Start()
     subpackages.completeEvent = function() print("all sub-packages are here") end
     subpackages:StartDownload()
   end
+  SdkManager.Instance:Start()
 end
 
 function GameMain:Update(deltaTime)
   self.frames = self.frames + 1
+  SdkManager.Instance:Update(deltaTime)
   if self.frames % 300 == 0 then
     print(string.format("GameMain: %d frames, %d fixed steps", self.frames, self.fixedSteps))
   end

@@ -54,6 +54,9 @@ internal static unsafe partial class SdlNative
     public static partial int SDL_PushEvent(byte* sdlEvent);
 
     [LibraryImport(Library)]
+    public static partial void SDL_StartTextInput();
+
+    [LibraryImport(Library)]
     public static partial uint SDL_GetWindowID(nint window);
 
     public static string Text(nint utf8) => Marshal.PtrToStringUTF8(utf8) ?? "";

@@ -153,8 +153,13 @@ public sealed class DesktopAndroidSide : IAndroidSide
     /// <summary>Where the last capture went, if any.</summary>
     public string? LastCapturePath { get; private set; }
 
+    /// <summary>The generic call names this side answers; any other is answered "".</summary>
+    public const string ServicesCall = "services";
+
+    /// <summary>"services" answers the game services' address ("" without one), so scripts know whether login and voice work.</summary>
     public string SdkCallFunc(string function, string argument)
     {
+        if (function == ServicesCall) return GameContext.GetInstance().GameServicesUrl?.AbsoluteUri ?? "";
         Called(nameof(SdkCallFunc) + " " + function);
         return "";
     }

@@ -1,4 +1,5 @@
 using Vondari.Engine;
+using Vondari.Engine.Audio;
 using Vondari.Engine.Core;
 using Vondari.Engine.Platform;
 
@@ -16,6 +17,8 @@ public static class PlatformBridges
     public static GameObject Create(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        // The scripts play their sounds (button clicks, voice) through sources they add by name.
+        if (!world.ComponentTypes.Contains(nameof(AudioSource))) world.ComponentTypes.Register<AudioSource>(nameof(AudioSource));
         var ios = world.Platform == RuntimePlatform.IPhonePlayer;
         var name = ios ? IosObjectName : AndroidMessages.GameAdr;
         if (world.Find(name) is { IsDestroyed: false } existing) return existing;

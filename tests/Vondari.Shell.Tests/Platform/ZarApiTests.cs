@@ -62,6 +62,23 @@ public sealed class ZarApiTests : IDisposable
     }
 
     [Fact]
+    public void A_script_can_play_the_message_from_the_download_event()
+    {
+        var played = "";
+        Zar.Init(VoiceFixture.AppId, "u1", VoiceFixture.Key, (e, d, x) =>
+        {
+            voice.Events.Add($"{e}|{d}|{x}");
+            if (e == "download") played = Zar.Play();
+        });
+        Record(1.5);
+        Zar.Upload();
+        voice.Settle();
+        Zar.Download();
+        voice.Settle();
+        Assert.Equal(("", true), (played, Zar.mIsPlaying));
+    }
+
+    [Fact]
     public void Operations_without_what_they_need_are_refused_and_send_nothing()
     {
         voice.Init();

@@ -63,6 +63,7 @@ internal sealed class LoginView : DesktopView
         busy = true;
         submit.Interactable = false;
         status.Content = "登录中…";
+        Startup.Log.Info("login view: logging in as " + Account.Content);
         var (account, password) = (Account.Content, Password.Content);
         client.LoginAsync(account, password).ContinueWith(t => World.RunOnMainThread(() =>
         {
@@ -76,6 +77,7 @@ internal sealed class LoginView : DesktopView
                 return;
             }
             status.Content = "登录失败: " + (t.Exception?.GetBaseException().Message ?? "cancelled");
+            Startup.Log.Warn("login view: " + status.Content);
             Password.Content = "";
             Password.Focus();
         }), TaskScheduler.Default);

@@ -211,10 +211,11 @@ public sealed partial class ZarApi
         Send("upload", downloadUrl, code == VoiceCodes.Ok ? "" : "上传失败" + Code(code));
     }
 
+    /// <summary>The downloaded file's path is kept before the scripts hear of it, so that they can play it from the event.</summary>
     private void OnDownloadComplete(int code, string filePath, string fileId)
     {
-        Send("download", fileId, code == VoiceCodes.Ok ? "" : "下载失败" + Code(code));
         if (code == VoiceCodes.Ok) downloadFilePath = filePath;
+        Send("download", fileId, code == VoiceCodes.Ok ? "" : "下载失败" + Code(code));
     }
 
     private void OnPlayComplete(int code, string filePath)
