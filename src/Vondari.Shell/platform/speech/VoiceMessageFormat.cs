@@ -23,13 +23,16 @@ public static class VoiceMessageFormat
 
     public const int Bitrate = 24000;
 
+    /// <summary>The encoder's effort (0 to 10): 5 codes speech well at a fraction of the time of 10.</summary>
+    public const int Complexity = 5;
+
     private static ReadOnlySpan<byte> Magic => "VZVM"u8;
 
     public static byte[] Encode(ReadOnlySpan<short> pcm)
     {
         if (pcm.Length > MaxSamples) throw new ArgumentException("a voice message holds at most ten minutes", nameof(pcm));
 #pragma warning disable CS0618 // the managed codec is chosen on purpose: no native library, the same bytes everywhere
-        var encoder = new OpusEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP) { Bitrate = Bitrate };
+        var encoder = new OpusEncoder(SampleRate, 1, OpusApplication.OPUS_APPLICATION_VOIP) { Bitrate = Bitrate, Complexity = Complexity };
 #pragma warning restore CS0618
         var frames = (pcm.Length + FrameSamples - 1) / FrameSamples;
         using var output = new MemoryStream(HeaderSize + frames * 64);
