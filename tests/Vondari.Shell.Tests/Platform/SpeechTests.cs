@@ -78,6 +78,27 @@ public sealed class SpeechTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_microphone_a_configured_sound_file_is_recorded_and_a_missing_one_refuses_to_start()
+    {
+        var file = Path.Combine(lua.Root, "voice.wav");
+        WavFile.Write(file, VoiceInput.Tone(880, 16000), 16000);
+        GameContext.GetInstance().VoiceInputFile = file;
+        var speech = Make();
+        Assert.True(speech.Begin());
+        lua.Frame(1.0);
+        Assert.NotNull(speech.End());
+        lua.Frame();
+        Assert.Equal(["再见"], heard);
+
+        GameContext.GetInstance().VoiceInputFile = Path.Combine(lua.Root, "gone.wav");
+        var recorder = new DesktopAudioRecorder(() => lua.World, GameContext.GetInstance);
+        Assert.True(recorder.init(16000, Path.Combine(lua.Root, "x.wav")));
+        Assert.False(recorder.start());
+        Assert.False(recorder.isRecording());
+        Assert.Contains(lua.Errors, e => e.Contains("recording could not start"));
+    }
+
+    [Fact]
     public void A_header_only_recording_gives_no_clip_and_no_text()
     {
         var speech = Make();
