@@ -9,7 +9,7 @@ namespace Vondari.Shell.Platform;
 /// <summary>Screen captures: the frame as drawn, interface included, encoded off the main thread.</summary>
 public partial class Utils
 {
-    public const int JpegQuality = 90;
+    internal const int JpegQuality = 90;
 
     /// <summary>Captures the next drawn frame and hands it to the activity as JPEG.</summary>
     public static void CaptureCamera()
@@ -53,14 +53,14 @@ public partial class Utils
         done(bytes);
     }
 
-    public static byte[] EncodeJpeg(FrameImage frame)
+    internal static byte[] EncodeJpeg(FrameImage frame)
     {
         using var stream = new MemoryStream(frame.Width * frame.Height / 4);
         new ImageWriter().WriteJpg(frame.Rgb, frame.Width, frame.Height, ColorComponents.RedGreenBlue, stream, JpegQuality);
         return stream.ToArray();
     }
 
-    public static byte[] EncodePng(FrameImage frame)
+    internal static byte[] EncodePng(FrameImage frame)
     {
         using var stream = new MemoryStream();
         new ImageWriter().WritePng(frame.Rgb, frame.Width, frame.Height, ColorComponents.RedGreenBlue, stream);

@@ -8,9 +8,9 @@ namespace Vondari.Shell.Platform;
 public partial class Utils
 {
     /// <summary>Calls of the SDK that are answered here, without the SDK.</summary>
-    public const string PlayVideo = "PlayVideo";
-    public const string PlayVideoControl = "PlayVideoControl";
-    public const string CustomInitQuillonName = "CustomInitQuillon";
+    internal const string PlayVideo = "PlayVideo";
+    internal const string PlayVideoControl = "PlayVideoControl";
+    internal const string CustomInitQuillonName = "CustomInitQuillon";
 
     /// <summary>Clones <paramref name="sourceObject"/> as <paramref name="name"/> under <paramref name="parent"/>, active.</summary>
     public static GameObject Instantiate(string name, GameObject sourceObject, Transform? parent, bool worldPositionStays)
