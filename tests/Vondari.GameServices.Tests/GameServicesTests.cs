@@ -104,8 +104,10 @@ public sealed class GameServicesTests : IAsyncLifetime
         var message = new byte[] { 1, 2, 3, 4 };
         using var up = await http.SendAsync(Signed(HttpMethod.Post, "voice/messages", "0", "u1", content: new ByteArrayContent(message)));
         var id = (await up.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("fileId").GetString()!;
-        Assert.Equal(message, await http.GetByteArrayAsync("voice/messages/" + id));
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("voice/messages/nothing")).StatusCode);
+        using (var down = await http.SendAsync(Signed(HttpMethod.Get, "voice/messages/" + id, "0", "u2")))
+            Assert.Equal(message, await down.Content.ReadAsByteArrayAsync());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("voice/messages/" + id)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.SendAsync(Signed(HttpMethod.Get, "voice/messages/nothing", "0", "u2"))).StatusCode);
 
         using var forged = await http.SendAsync(Signed(HttpMethod.Post, "voice/messages", "0", "u1", key: "guess", content: new ByteArrayContent(message)));
         Assert.Equal(HttpStatusCode.Unauthorized, forged.StatusCode);
@@ -138,7 +140,9 @@ public sealed class GameServicesTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.Unauthorized, (await Member(HttpMethod.Delete, "r1", "u1", "u2")).Item1);
         Assert.Equal(HttpStatusCode.Conflict, (await Member(HttpMethod.Put, "r1", "u3", "u3")).Item1);
         Assert.Equal(["u2"], await Members(HttpMethod.Delete, "r1", "u1", "u1"));
-        var listed = await http.GetFromJsonAsync<JsonElement>("voice/rooms/r1/members");
-        Assert.Equal(["u2"], listed.GetProperty("members").EnumerateArray().Select(e => e.GetString()));
+        using var listed = await http.SendAsync(Signed(HttpMethod.Get, "voice/rooms/r1/members", "r1", "u9"));
+        var members = (await listed.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("members");
+        Assert.Equal(["u2"], members.EnumerateArray().Select(e => e.GetString()));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("voice/rooms/r1/members")).StatusCode);
     }
 }

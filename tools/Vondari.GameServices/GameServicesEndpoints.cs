@@ -38,8 +38,9 @@ public static class GameServicesEndpoints
             tokens.Check(token) is { } p ? Results.Ok(new { account = p.Account, gid = p.Gid, pid = p.Pid }) : Error(401, "unknown or expired token"));
         group.MapPost("/sdk/pay", Pay);
         group.MapPost("/voice/messages", UploadVoice);
-        group.MapGet("/voice/messages/{fileId}", (string fileId, VoiceMessageStore store) =>
-            store.Get(fileId) is { } bytes ? Results.Bytes(bytes, "application/octet-stream") : Error(404, "no such voice message"));
+        group.MapGet("/voice/messages/{fileId}", (string fileId, HttpRequest request, VoiceAuth auth, VoiceMessageStore store) =>
+            auth.User(request, VoiceAuth.MessageRoom) is null ? Error(401, "the request is not signed")
+            : store.Get(fileId) is { } bytes ? Results.Bytes(bytes, "application/octet-stream") : Error(404, "no such voice message"));
         group.MapPut("/voice/rooms/{roomId}/members/{userId}", (string roomId, string userId, HttpRequest request, VoiceAuth auth, VoiceRooms rooms) =>
         {
             if (auth.User(request, roomId) != userId) return Error(401, "the request is not signed for this room and user");
@@ -47,7 +48,8 @@ public static class GameServicesEndpoints
         });
         group.MapDelete("/voice/rooms/{roomId}/members/{userId}", (string roomId, string userId, HttpRequest request, VoiceAuth auth, VoiceRooms rooms) =>
             auth.User(request, roomId) != userId ? Error(401, "the request is not signed for this room and user") : Results.Ok(new { members = rooms.Leave(roomId, userId) }));
-        group.MapGet("/voice/rooms/{roomId}/members", (string roomId, VoiceRooms rooms) => Results.Ok(new { members = rooms.Members(roomId) }));
+        group.MapGet("/voice/rooms/{roomId}/members", (string roomId, HttpRequest request, VoiceAuth auth, VoiceRooms rooms) =>
+            auth.User(request, roomId) is null ? Error(401, "the request is not signed for this room") : Results.Ok(new { members = rooms.Members(roomId) }));
         return group;
     }
 

@@ -70,12 +70,14 @@ public sealed class GameServicesClient
         return id.Length > 0 ? id : throw new GameServiceException(0, "the service gave no file id");
     }
 
-    public async Task<byte[]> DownloadVoiceAsync(string fileId, CancellationToken ct = default)
+    public async Task<byte[]> DownloadVoiceAsync(VoiceAuth auth, string fileId, CancellationToken ct = default)
     {
         using var limit = Limit(ct);
         try
         {
-            using var response = await http.GetAsync(Address("voice/messages/" + Uri.EscapeDataString(fileId)), HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            using var request = new HttpRequestMessage(HttpMethod.Get, Address("voice/messages/" + Uri.EscapeDataString(fileId)));
+            Sign(request, auth);
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
             await ThrowIfFailed(response, limit.Token);
             if (response.Content.Headers.ContentLength > MaxMessageBytes) throw new GameServiceException((int)response.StatusCode, "the voice message is too large");
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token);
@@ -103,9 +105,9 @@ public sealed class GameServicesClient
         return Members(doc);
     }
 
-    public async Task<string[]> RoomMembersAsync(string roomId, CancellationToken ct = default)
+    public async Task<string[]> RoomMembersAsync(string roomId, VoiceAuth auth, CancellationToken ct = default)
     {
-        using var doc = await SendJsonAsync(HttpMethod.Get, "voice/rooms/" + Uri.EscapeDataString(roomId) + "/members", null, null, ct);
+        using var doc = await SendJsonAsync(HttpMethod.Get, "voice/rooms/" + Uri.EscapeDataString(roomId) + "/members", null, r => Sign(r, auth), ct);
         return Members(doc);
     }
 

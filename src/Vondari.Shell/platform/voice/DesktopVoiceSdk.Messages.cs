@@ -86,9 +86,10 @@ public sealed partial class DesktopVoiceSdk
     {
         if (!initialised) return VoiceCodes.NotInitialised;
         if (string.IsNullOrEmpty(fileId) || string.IsNullOrEmpty(filePath)) return VoiceCodes.InvalidArgument;
+        var auth = new GameServicesClient.VoiceAuth(appId, userId, messageAuth);
         Background(async () =>
             {
-                var bytes = await Services().DownloadVoiceAsync(fileId);
+                var bytes = await Services().DownloadVoiceAsync(auth, fileId);
                 VoiceMessageFormat.DurationMs(bytes); // what is not a voice message is not kept
                 if (Path.GetDirectoryName(filePath) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
                 AtomicFile.WriteAllBytes(filePath, bytes);
@@ -138,9 +139,10 @@ public sealed partial class DesktopVoiceSdk
     {
         if (!initialised) return VoiceCodes.NotInitialised;
         if (string.IsNullOrEmpty(fileId) || string.IsNullOrEmpty(language)) return VoiceCodes.InvalidArgument;
+        var auth = new GameServicesClient.VoiceAuth(appId, userId, messageAuth);
         Background(async () =>
             {
-                var pcm = VoiceMessageFormat.Decode(await Services().DownloadVoiceAsync(fileId));
+                var pcm = VoiceMessageFormat.Decode(await Services().DownloadVoiceAsync(auth, fileId));
                 return recognizer.Recognize(pcm, VoiceMessageFormat.SampleRate);
             },
             r => ConvertComplete?.Invoke(r.Code == 0 ? VoiceCodes.Ok : VoiceCodes.NotRecognised, fileId, r.Text ?? ""),

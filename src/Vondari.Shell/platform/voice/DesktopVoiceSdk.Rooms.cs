@@ -220,7 +220,8 @@ public sealed partial class DesktopVoiceSdk
         }
         if (roomId is not { } room || memberPollRunning || World.Clock.Elapsed < nextMemberPoll) return;
         memberPollRunning = true;
-        Background(() => Services().RoomMembersAsync(room),
+        var auth = new GameServicesClient.VoiceAuth(appId, userId, roomAuth);
+        Background(() => Services().RoomMembersAsync(room, auth),
             present =>
             {
                 memberPollRunning = false;
