@@ -22,6 +22,8 @@ public static class Game
         context.editor = options.Editor;
         context.CdnOverride = options.Cdn;
         context.ServerListOverride = options.ServerList;
+        context.GameServicesUrl = options.Services;
+        context.VoiceInputFile = options.VoiceFile;
         string? halted = null;
         context.StartupHalted += message => halted = message;
 

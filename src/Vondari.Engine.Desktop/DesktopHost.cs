@@ -30,6 +30,7 @@ public sealed class DesktopHost : IGameHost
         this.options = options;
         Font = Rendering.Font.FromFile(options.FontPath);
         Font.Fallbacks = (options.FallbackFontPaths ?? []).Where(File.Exists).Select(Rendering.Font.FromFile).ToArray();
+        if (options.SoundDevices) DesktopAudio.Attach(world);
     }
 
     public World World { get; }

@@ -6,6 +6,9 @@ namespace Vondari.Engine.Desktop;
 /// and then quits. SDL's offscreen driver is refused unless <see cref="AllowOffscreenDriver"/>.
 /// <see cref="FunctionKeys"/> binds F1 to F12 (by number) to the player's own actions, which run
 /// on the frame loop's thread before the next frame; the game never sees those keys.
+/// With <see cref="SoundDevices"/> the world gets the machine's sound output and microphone where
+/// they exist; otherwise it stays silent and without a microphone (and the sound library, which
+/// may complain on the console about missing devices, is not touched).
 /// </summary>
 public sealed record DesktopHostOptions(
     string Title,
@@ -16,4 +19,5 @@ public sealed record DesktopHostOptions(
     int Height = 720,
     bool AllowOffscreenDriver = false,
     IReadOnlyList<string>? FallbackFontPaths = null,
-    IReadOnlyDictionary<int, Action>? FunctionKeys = null);
+    IReadOnlyDictionary<int, Action>? FunctionKeys = null,
+    bool SoundDevices = false);

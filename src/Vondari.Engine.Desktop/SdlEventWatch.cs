@@ -16,12 +16,14 @@ internal sealed unsafe class SdlEventWatch : IDisposable
     private readonly InputState input;
     private readonly FunctionKeys functionKeys;
     private readonly Dictionary<long, int> fingers = new();
+    private readonly Action<byte>? windowEvent;
     private GCHandle self;
 
-    public SdlEventWatch(InputState input, FunctionKeys functionKeys)
+    public SdlEventWatch(InputState input, FunctionKeys functionKeys, Action<byte>? windowEvent = null)
     {
         this.input = input;
         this.functionKeys = functionKeys;
+        this.windowEvent = windowEvent;
         self = GCHandle.Alloc(this);
         SdlNative.SDL_AddEventWatch(&OnEvent, GCHandle.ToIntPtr(self));
     }
@@ -85,6 +87,15 @@ internal sealed unsafe class SdlEventWatch : IDisposable
                 if (key == KeyCode.None) return;
                 input.Enqueue(type == SdlNative.SDL_KEYDOWN ? RawInputEvent.KeyPressed(key) : RawInputEvent.KeyReleased(key));
                 break;
+            case SdlNative.SDL_TEXTINPUT:
+                input.Enqueue(RawInputEvent.Typed(SdlNative.Text((nint)(e + 12))));
+                break;
+            case SdlNative.SDL_TEXTEDITING:
+                input.Enqueue(RawInputEvent.Composing(SdlNative.Text((nint)(e + 12))));
+                break;
+            case SdlNative.SDL_WINDOWEVENT:
+                windowEvent?.Invoke(e[12]);
+                break;
         }
     }
 
@@ -125,6 +136,7 @@ internal sealed unsafe class SdlEventWatch : IDisposable
         0x40000051 => KeyCode.DownArrow,
         0x40000052 => KeyCode.UpArrow,
         0x40000076 => KeyCode.Menu,
+        127 => KeyCode.Delete,
         0x4000010E => KeyCode.Escape, // the Android back key
         _ => KeyCode.None,
     };

@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Vondari.Engine.Desktop.Native;
 using Vondari.Engine.Hosting;
 
 namespace Vondari.Engine.Desktop;
@@ -23,6 +24,7 @@ internal sealed class WindowGame : Game
     private bool finishing;
     private bool drawnSinceFrame = true;
     private readonly Action<long>? drawn;
+    private readonly WindowFrameReader frameReader;
 
     public WindowGame(World world, DesktopHostOptions options, Rendering.Font font, FunctionKeys functionKeys, Func<bool>? stop, TimeSpan deadline,
         Action<long>? drawn = null)
@@ -34,6 +36,7 @@ internal sealed class WindowGame : Game
         this.font = font;
         this.stop = stop;
         this.deadline = deadline;
+        world.FrameReader = frameReader = new WindowFrameReader(world);
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -69,7 +72,9 @@ internal sealed class WindowGame : Game
             graphics.PreferredBackBufferHeight = size.Height;
             graphics.ApplyChanges();
         };
-        watch = new SdlEventWatch(world.Input, functionKeys);
+        watch = new SdlEventWatch(world.Input, functionKeys, new WindowPause(world, frameReader).OnWindowEvent);
+        // Typed text (and an input method's composition) arrive as text events only while text input is on.
+        SdlNative.SDL_StartTextInput();
         base.Initialize();
     }
 
@@ -121,6 +126,7 @@ internal sealed class WindowGame : Game
             GraphicsDevice.Clear(Color.Black);
             renderer!.Render(Rendering.DrawList.Build(world, w, h), w, h);
             GraphicsDevice.SetRenderTarget(null);
+            frameReader.Fulfil(target);
             blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
             blit.Draw(target, Vector2.Zero, Color.White);
             blit.End();

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using Vondari.Engine.Audio;
+using Vondari.Engine.Capture;
 using Vondari.Engine.Core;
 using Vondari.Engine.Hosting;
 using Vondari.Engine.Input;
@@ -56,7 +58,15 @@ public sealed class World
         Physics = new PhysicsWorld(Log);
         FixedStepped += Physics.Step;
         inlineBackgroundWork = options.InlineBackgroundWork ?? options.Clock is ManualClock;
+        Audio = new AudioSystem(Clock);
+        FrameReader = new BlankFrameReader(this);
     }
+
+    /// <summary>Sound out and in; silent and without a microphone until the host gives devices.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>Reads back drawn frames; the host that draws replaces the blank reader.</summary>
+    public IFrameReader FrameReader { get; set; }
 
     public IClock Clock { get; }
 

@@ -39,9 +39,7 @@ public static partial class Program
             {
                 lines.Add(line);
                 if (typists.Count == steps.Length || !line.Contains(steps[typists.Count].At, StringComparison.Ordinal)) return;
-                var keys = new ProcessStartInfo("xdotool") { RedirectStandardError = true };
-                foreach (var a in new[] { "search", "--sync", "--name", "^" + title + "$", "windowactivate", "--sync", "%1", "key", "--clearmodifiers", steps[typists.Count].Keys })
-                    keys.ArgumentList.Add(a);
+                var keys = Typist(title, steps[typists.Count].Keys);
                 typists.Add(Process.Start(keys)!);
             }
         }
@@ -75,5 +73,37 @@ public static partial class Program
         }
         Console.WriteLine($"player exit {player.ExitCode}, keys {(outcome.Count == 0 ? "ok" : string.Join("; ", outcome))}");
         return 0;
+    }
+
+    /// <summary>
+    /// xdotool activating the window and then, for "type:TEXT", typing the text with each newline
+    /// as the Return key (xdotool's own typing of a newline reaches no key here); anything else is
+    /// one key combination. The texts go to bash as arguments, never into its script.
+    /// </summary>
+    private static ProcessStartInfo Typist(string title, string step)
+    {
+        var info = new ProcessStartInfo("bash") { RedirectStandardError = true };
+        info.ArgumentList.Add("-c");
+        var script = "set -e; xdotool search --sync --name \"$1\" windowactivate --sync %1; shift";
+        if (!step.StartsWith("type:", StringComparison.Ordinal))
+        {
+            script += "; xdotool key --clearmodifiers \"$1\"";
+            info.ArgumentList.Add(script);
+            info.ArgumentList.Add("typist");
+            info.ArgumentList.Add("^" + title + "$");
+            info.ArgumentList.Add(step);
+            return info;
+        }
+        script += "; for part in \"$@\"; do if [ \"$part\" = $'\\n' ]; then xdotool key Return; else xdotool type --delay 60 \"$part\"; fi; sleep 0.2; done";
+        info.ArgumentList.Add(script);
+        info.ArgumentList.Add("typist");
+        info.ArgumentList.Add("^" + title + "$");
+        var text = step["type:".Length..];
+        foreach (var (part, i) in text.Split('\n').Select((p, i) => (p, i)))
+        {
+            if (i > 0) info.ArgumentList.Add("\n");
+            if (part.Length > 0) info.ArgumentList.Add(part);
+        }
+        return info;
     }
 }

@@ -20,10 +20,12 @@ function GameMain:Start()
   -- Online play: the game server of the server list.
   self.online = Online.New()
   self.online:Start()
+  SdkManager.Instance:Start()
 end
 
 function GameMain:Update(deltaTime)
   self.frames = self.frames + 1
+  SdkManager.Instance:Update(deltaTime)
   if self.frames % 300 == 0 then
     print(string.format("GameMain: %d frames, %d fixed steps", self.frames, self.fixedSteps))
   end

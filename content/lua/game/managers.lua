@@ -3,19 +3,78 @@
 SleepManager = { Instance = { SleepLight = 30 } }
 function SleepManager.Instance:OnWakeUp() end
 function SleepManager.Instance:OnSleep() end
-function SleepManager.Instance:OnPause() end
-function SleepManager.Instance:OnResume() end
+function SleepManager.Instance:OnPause() print("game paused") end
+function SleepManager.Instance:OnResume() print("game resumed") end
 
+-- Button sounds: a short generated click, played by one source kept across scenes.
 SoundManager = { Instance = {} }
-function SoundManager.Instance:Play(soundId) end
+function SoundManager.Instance:Play(soundId)
+  if not self.source then
+    local go = ctx.World:CreateObject("ButtonSounds")
+    ctx.World:DontDestroyOnLoad(go)
+    self.source = go:AddComponent("AudioSource")
+    self.click = AudioClip.CreateTone("click", 880, 0.05, 22050)
+  end
+  self.source:PlayOneShot(self.click, 0.6)
+end
 
+-- The voice SDK account of the sample game; the game services are set up with the same key.
+VoiceAccount = { AppId = "1400000001", Key = "vondari-sample-voice-key" }
+
+-- The platform SDK: when the app offers the game's services, the sample logs in, asks for a
+-- line of text, and sends it along as a voice message (record, upload, download, play).
 SdkManager = { Instance = {} }
-function SdkManager.Instance:OnloginOnFinishNew(token, gid, pid) print("logged in as " .. tostring(gid)) end
-function SdkManager.Instance:OnInputDialogClose(fromId, actionType, text) end
+
+function SdkManager.Instance:Start()
+  if Utils.SdkCallFunc("services", "") == "" then return end
+  self.adr = ctx.World:Find("GameAdr"):GetComponent("GameAdr")
+  self.adr:ShowLoginView()
+  print("sdk: login view up")
+end
+
+function SdkManager.Instance:OnloginOnFinishNew(token, gid, pid)
+  print("logged in as " .. tostring(gid) .. " with a token of " .. #token .. " characters")
+  self.gid = gid
+  if self.adr then
+    self.adr:ShowInputDialog(1, 0, 440, 320, 28, 0, 400, "")
+    print("sdk: input dialog up")
+  end
+end
+
+function SdkManager.Instance:OnInputDialogClose(fromId, actionType, text)
+  print("input dialog closed: " .. fromId .. " " .. actionType .. " " .. text)
+  if not self.voice then self:StartVoiceMessage() end
+end
+
 function SdkManager.Instance:OnShowLoginViewOnRelogin() end
 
+function SdkManager.Instance:StartVoiceMessage()
+  local zar = ZarApi.New()
+  self.voice = zar
+  zar:Init(VoiceAccount.AppId, self.gid or "guest", VoiceAccount.Key, function(event, data, extra)
+    print("voice: " .. event .. "|" .. data .. "|" .. extra)
+    if extra ~= "" then return end
+    if event == "record" then zar:Upload()
+    elseif event == "upload" then zar:Download()
+    elseif event == "download" then zar:Play()
+    elseif event == "play" then print("voice message done") end
+  end)
+  print("voice: recording " .. zar:BeginRecord())
+  self.recordLeft = 1.5
+end
+
+-- Ends the voice message's recording after a second and a half of frames.
+function SdkManager.Instance:Update(deltaTime)
+  if not self.recordLeft then return end
+  self.recordLeft = self.recordLeft - deltaTime
+  if self.recordLeft <= 0 then
+    self.recordLeft = nil
+    self.voice:EndRecord()
+  end
+end
+
 ExitConfirmManager = { Instance = {} }
-function ExitConfirmManager.Instance:OpenWindow() end
+function ExitConfirmManager.Instance:OpenWindow() print("exit confirmation asked") end
 
 LoginManager = { Instance = { model = {} } }
 function LoginManager.Instance:returnto_login() end

@@ -28,6 +28,12 @@ public sealed record PlayOptions
     public TimeSpan? Timeout { get; init; }
     public string? Screenshot { get; init; }
 
+    /// <summary>The game's services (login, payment, voice) the desktop stand-ins of the SDKs use.</summary>
+    public Uri? Services { get; init; }
+
+    /// <summary>A WAV file recorded from when the machine has no microphone.</summary>
+    public string? VoiceFile { get; init; }
+
     private static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

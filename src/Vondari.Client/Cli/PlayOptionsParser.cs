@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--server-list URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE]";
+        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -25,11 +25,13 @@ public static class PlayOptionsParser
                 "--data" => o with { DataDir = Value() },
                 "--package" => o with { PackageDir = Value() },
                 "--cdn" => o with { Cdn = CdnUrl(Value()) },
-                "--server-list" => o with { ServerList = HttpUrl(Value(), arg) },
+                "--server-list" => o with { ServerList = HttpUrl(arg, Value()) },
                 "--device" => o with { Device = Device(Value()) },
                 "--exit-at" => o with { ExitAt = Stage(Value()) },
                 "--timeout" => o with { Timeout = Seconds(Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
+                "--services" => o with { Services = new Uri(HttpUrl("--services", Value())) },
+                "--voice-file" => o with { VoiceFile = Value() },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -52,15 +54,12 @@ public static class PlayOptionsParser
             ? TimeSpan.FromSeconds(s)
             : throw new UsageException($"--timeout needs a positive number of seconds, not '{v}'");
 
-    private static string HttpUrl(string v, string option) =>
+    private static string CdnUrl(string v) => HttpUrl("--cdn", v).TrimEnd('/');
+
+    private static string HttpUrl(string option, string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
             ? v
             : throw new UsageException($"{option} needs an http or https URL, not '{v}'");
-
-    private static string CdnUrl(string v) =>
-        Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
-            ? v.TrimEnd('/')
-            : throw new UsageException($"--cdn needs an http or https URL, not '{v}'");
 }
 
 /// <summary>A bad command line: the message is shown as one line, without a stack trace.</summary>

@@ -29,6 +29,6 @@ public static class HostFactory
         if (!File.Exists(SystemFont))
             throw new UsageException($"the font {SystemFont} is missing (Debian package fonts-droid-fallback)");
         return new DesktopHost(world, new DesktopHostOptions(GameTitle, SystemFont, options.Screenshot,
-            options.Screenshot is null ? null : screenshotWhen, FallbackFontPaths: [LatinFont], FunctionKeys: PlayerKeys.For(world)));
+            options.Screenshot is null ? null : screenshotWhen, FallbackFontPaths: [LatinFont], FunctionKeys: PlayerKeys.For(world), SoundDevices: true));
     }
 }

@@ -17,6 +17,10 @@ internal static unsafe partial class SdlNative
     public const byte SDL_WINDOWEVENT_RESTORED = 9;
     public const uint SDL_KEYDOWN = 0x300;
     public const uint SDL_KEYUP = 0x301;
+    public const uint SDL_TEXTEDITING = 0x302;
+    public const uint SDL_TEXTINPUT = 0x303;
+    public const byte SDL_WINDOWEVENT_FOCUS_GAINED = 12;
+    public const byte SDL_WINDOWEVENT_FOCUS_LOST = 13;
     public const uint SDL_MOUSEMOTION = 0x400;
     public const uint SDL_MOUSEBUTTONDOWN = 0x401;
     public const uint SDL_MOUSEBUTTONUP = 0x402;
@@ -48,6 +52,9 @@ internal static unsafe partial class SdlNative
 
     [LibraryImport(Library)]
     public static partial int SDL_PushEvent(byte* sdlEvent);
+
+    [LibraryImport(Library)]
+    public static partial void SDL_StartTextInput();
 
     [LibraryImport(Library)]
     public static partial uint SDL_GetWindowID(nint window);

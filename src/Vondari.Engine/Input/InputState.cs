@@ -41,6 +41,15 @@ public sealed class InputState
 
     public void Enqueue(RawInputEvent e) => queue.Enqueue(e);
 
+    /// <summary>The control that typed text goes to (an input field), or null; main thread.</summary>
+    public object? TextFocus { get; set; }
+
+    /// <summary>
+    /// Index of this frame's first event not yet taken by a text control, so that when the keyboard
+    /// moves from one field to another within a frame, the next one takes only what came after.
+    /// </summary>
+    public int TextCursor { get; set; }
+
     /// <summary>Mouse button 0 left, 1 right, 2 middle (or a touch for 0) is down.</summary>
     public bool GetMouseButton(int button) => held.Contains(-1 - button) || (button == 0 && TouchCount > 0);
 
@@ -59,6 +68,7 @@ public sealed class InputState
     internal void BeginFrame()
     {
         frame.Clear();
+        TextCursor = 0;
         pressed.Clear();
         released.Clear();
         keysPressed.Clear();

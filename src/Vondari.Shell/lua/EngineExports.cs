@@ -19,3 +19,6 @@ using Vondari.Shell.Lua;
 [assembly: LuaExportType(typeof(Vondari.Engine.Animations.Animation), Members = ["Play", "Stop", "IsPlaying", "IsPlayingClip", "GetClipCount", "Time"])]
 [assembly: LuaExportType(typeof(Vondari.Engine.Animations.Animator), Members = ["Play", "CurrentState", "Speed"])]
 [assembly: LuaExportType(typeof(Vondari.Engine.Rendering.ParticleSystem), Members = ["Play", "Stop", "Clear", "Emit", "IsPlaying", "IsAlive", "ParticleCount", "EmissionRate"])]
+// Sound for the scripts: clips (recordings, generated tones) and the sources that play them.
+[assembly: LuaExportType(typeof(Vondari.Engine.Audio.AudioClip), Members = ["Name", "Channels", "Frequency", "Samples", "Length", "CreateTone"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Audio.AudioSource), Members = ["Clip", "Loop", "Volume", "IsPlaying", "Play", "Stop", "PlayOneShot"])]

@@ -9,8 +9,9 @@ namespace Vondari.Shell.Platform;
 public static class AndroidMessages
 {
     public const string GameAdr = "GameAdr";
-    public const string Speech = "Speech";
-    public const string Webcam = "Webcam";
+    /// <summary>The objects <c>Speech.Init</c> and <c>Webcam.Init</c> make; their components take the answers.</summary>
+    public const string Speech = "SpeechProxy";
+    public const string Webcam = "WebcamProxy";
 
     public const string OnloginOnFinish = "OnloginOnFinish";
     public const string OnShowExitConfirmPanel = "OnShowExitConfirmPanel";

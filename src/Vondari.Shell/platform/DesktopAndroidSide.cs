@@ -6,14 +6,22 @@ using Vondari.Shell.Startup;
 namespace Vondari.Shell.Platform;
 
 /// <summary>
-/// The Android side on a desktop: clipboard, network type and brightness (a dark overlay in the
-/// window) are real; the other calls are logged and answered sensibly until the platform bridges
-/// are built.
+/// The Android side on a desktop. Real here: clipboard, network type, brightness (a dark overlay
+/// in the window), login and payment views against the game's services, input dialogs, the back
+/// button, recording, recognition of known recordings, photos from the window. Only answered:
+/// role reports (logged), the gallery (cancelled), the generic SDK call ("").
 /// </summary>
-public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, IWebcam
+public sealed class DesktopAndroidSide : IAndroidSide
 {
     private readonly Func<World?> findWorld;
+    private readonly DesktopAudioRecorder recorder;
+    private readonly DesktopSpeechRecognizer recognizer;
+    private readonly DesktopWebcam webcam;
+    private readonly Func<GameServicesClient?> services;
+    private readonly List<DesktopView> views = new();
     private ScreenDimmer? dimmer;
+    private GameServicesClient? client;
+    private string? loginToken;
 
     /// <summary>Dims the world of the started shell, once there is one.</summary>
     public DesktopAndroidSide()
@@ -22,10 +30,14 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
     }
 
     /// <param name="findWorld">The world to dim, asked at each brightness change; null while there is none.</param>
-    public DesktopAndroidSide(Func<World?> findWorld)
+    public DesktopAndroidSide(Func<World?> findWorld, Func<GameServicesClient?>? services = null)
     {
         ArgumentNullException.ThrowIfNull(findWorld);
         this.findWorld = findWorld;
+        this.services = services ?? ContextServices;
+        recorder = new DesktopAudioRecorder(findWorld, GameContext.GetInstance);
+        recognizer = new DesktopSpeechRecognizer(findWorld);
+        webcam = new DesktopWebcam(findWorld);
     }
 
     /// <summary>The last text put on the clipboard, also kept when no system clipboard tool exists.</summary>
@@ -34,24 +46,82 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
     /// <summary>The brightness asked for (0 to 255), or -1 at the normal brightness.</summary>
     public int Brightness { get; private set; } = -1;
 
-    public IAudioRecorder AudioRecorder => this;
-    public ISpeech Speech => this;
-    public IWebcam Webcam => this;
+    public IAudioRecorder AudioRecorder => recorder;
+    public ISpeech Speech => recognizer;
+    public IWebcam Webcam => webcam;
 
-    public void showLoginView() => Called(nameof(showLoginView));
-    public void OnShowLoginView() => Called(nameof(OnShowLoginView));
-    public void OnBackButtonClick() => Called(nameof(OnBackButtonClick));
-    public void HideInputDialog() => Called(nameof(HideInputDialog));
-    public void ShowChargeView(string paymentJson) => Called(nameof(ShowChargeView));
-    public void SendExtendDataRoleCreate(string roleJson) => Called(nameof(SendExtendDataRoleCreate));
-    public void SendExtendDataRoleLogin(string roleJson) => Called(nameof(SendExtendDataRoleLogin));
-    public void SendExtendDataRoleLevelUpdate(string roleJson) => Called(nameof(SendExtendDataRoleLevelUpdate));
+    /// <summary>The views up now, the newest last.</summary>
+    internal IReadOnlyList<DesktopView> OpenViews
+    {
+        get
+        {
+            views.RemoveAll(v => !v.IsOpen);
+            return views;
+        }
+    }
+
+    public void showLoginView()
+    {
+        if (OpenViews.Any(v => v is LoginView)) return;
+        views.Add(new LoginView(World(), services, OnLoggedIn));
+    }
+
+    public void OnShowLoginView() => showLoginView();
+
+    /// <summary>The back button closes the newest view; with none up it asks the scripts to confirm leaving.</summary>
+    public void OnBackButtonClick()
+    {
+        if (OpenViews.Count > 0)
+        {
+            views[^1].Back();
+            return;
+        }
+        AndroidMessages.Send(World(), AndroidMessages.GameAdr, AndroidMessages.OnShowExitConfirmPanel, "");
+    }
+
+    public void HideInputDialog()
+    {
+        foreach (var v in OpenViews.OfType<InputDialogView>().ToArray()) v.Close();
+    }
+
+    public void ShowChargeView(string paymentJson)
+    {
+        foreach (var v in OpenViews.OfType<PaymentView>().ToArray()) v.Close();
+        views.Add(new PaymentView(World(), services, loginToken, paymentJson));
+    }
+
+    public void SendExtendDataRoleCreate(string roleJson) => Log.Info("role created: " + roleJson);
+    public void SendExtendDataRoleLogin(string roleJson) => Log.Info("role logged in: " + roleJson);
+    public void SendExtendDataRoleLevelUpdate(string roleJson) => Log.Info("role level: " + roleJson);
 
     public void ShowInputDialog(int fromId, int keyboardType, int x, int y, int fontSize, int gravity, int width, string text) =>
-        Called(nameof(ShowInputDialog));
+        OpenInputDialog(fromId, keyboardType, x, y, fontSize, width, text, white: false);
 
     public void ShowInputDialogWhite(int fromId, int keyboardType, int x, int y, int fontSize, int gravity, int width, string text) =>
-        Called(nameof(ShowInputDialogWhite));
+        OpenInputDialog(fromId, keyboardType, x, y, fontSize, width, text, white: true);
+
+    private void OpenInputDialog(int fromId, int keyboardType, int x, int y, int fontSize, int width, string text, bool white)
+    {
+        HideInputDialog();
+        var world = World();
+        views.Add(new InputDialogView(world, fromId, keyboardType, x, y, fontSize, width, text, white,
+            message => AndroidMessages.Send(world, AndroidMessages.GameAdr, AndroidMessages.OnInputDialogClose, message)));
+    }
+
+    private void OnLoggedIn(GameServicesClient.LoginAnswer answer)
+    {
+        loginToken = answer.Token;
+        AndroidMessages.Send(World(), AndroidMessages.GameAdr, AndroidMessages.OnloginOnFinish, LoginView.LoginMessage(answer));
+    }
+
+    private World World() => findWorld() ?? throw new InvalidOperationException("the game is not running");
+
+    private GameServicesClient? ContextServices()
+    {
+        var url = GameContext.GetInstance().GameServicesUrl;
+        if (url is null) return null;
+        return client is not null && client.BaseUrl == url ? client : client = new GameServicesClient(url);
+    }
 
     public string GetDeviceIdIMEI() => Environment.MachineName;
 
@@ -64,10 +134,32 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
         }
     }
 
-    public void CaptureCameraResult(byte[] jpeg) => Called(nameof(CaptureCameraResult));
+    /// <summary>The directory below the data directory where captures are kept.</summary>
+    public const string CaptureDirectory = "captures";
 
+    /// <summary>Keeps the capture as a JPEG file in the data directory, as a phone keeps it in its pictures.</summary>
+    public void CaptureCameraResult(byte[] jpeg)
+    {
+        ArgumentNullException.ThrowIfNull(jpeg);
+        var world = World();
+        var dir = Path.Combine(world.Paths.PersistentDataPath, CaptureDirectory);
+        var path = Path.Combine(dir, "capture-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".jpg");
+        Directory.CreateDirectory(dir);
+        Engine.Storage.AtomicFile.WriteAllBytes(path, jpeg);
+        LastCapturePath = path;
+        Log.Info("capture written to " + path);
+    }
+
+    /// <summary>Where the last capture went, if any.</summary>
+    public string? LastCapturePath { get; private set; }
+
+    /// <summary>The generic call names this side answers; any other is answered "".</summary>
+    public const string ServicesCall = "services";
+
+    /// <summary>"services" answers the game services' address ("" without one), so scripts know whether login and voice work.</summary>
     public string SdkCallFunc(string function, string argument)
     {
+        if (function == ServicesCall) return GameContext.GetInstance().GameServicesUrl?.AbsoluteUri ?? "";
         Called(nameof(SdkCallFunc) + " " + function);
         return "";
     }
@@ -97,18 +189,12 @@ public sealed class DesktopAndroidSide : IAndroidSide, IAudioRecorder, ISpeech, 
     public void RunDownloadApk(string filePath) =>
         Log.Info("a new installer was downloaded to " + filePath + "; install it and start the game again");
 
-    public void startWebcamService(string action, string directory, string fileName) => Called(nameof(startWebcamService));
-
-    bool IAudioRecorder.init(int sampleRate, string filePath) => false;
-    bool IAudioRecorder.start() => false;
-    void IAudioRecorder.stop() { }
-    bool IAudioRecorder.isRecording() => false;
-    int IAudioRecorder.getVolumeRaw() => 0;
-    int IAudioRecorder.getVolume() => 0;
-    void IAudioRecorder.setVolumeRaw(int value) { }
-    void IAudioRecorder.setVolume(int value) { }
-    void ISpeech.speechRecognize(byte[] audio) => Called("speechRecognize");
-    void IWebcam.startService(string action, string directory, string fileName) => Called("startService");
+    /// <summary>"TakePhoto" writes the window's frame as the photo; other actions are answered as cancelled.</summary>
+    public void startWebcamService(string action, string directory, string fileName)
+    {
+        if (action == "TakePhoto") webcam.TakePhoto(directory, fileName);
+        else webcam.startService(action, directory, fileName);
+    }
 
     private static readonly (string Tool, string[] Args)[] ClipboardTools =
     [

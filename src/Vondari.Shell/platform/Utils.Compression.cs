@@ -4,7 +4,7 @@ using Vondari.Shell.Update;
 namespace Vondari.Shell.Platform;
 
 /// <summary>Compressed files and packed archives, for the shell and for scripts.</summary>
-public static partial class Utils
+public partial class Utils
 {
     public static byte[] Compress(byte[] bytes)
     {

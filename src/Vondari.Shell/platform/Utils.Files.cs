@@ -4,7 +4,7 @@ using Vondari.Engine.Storage;
 namespace Vondari.Shell.Platform;
 
 /// <summary>File operations shared by the shell and the scripts.</summary>
-public static partial class Utils
+public partial class Utils
 {
     /// <summary>The file's bytes, or null when there is no such file.</summary>
     public static byte[]? ReadBytesPath(string path)

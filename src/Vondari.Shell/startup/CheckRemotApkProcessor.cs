@@ -69,7 +69,7 @@ public sealed partial class CheckRemotApkProcessor : Processor
     private void DealIos()
     {
         var now = Now().ToUnixTimeSeconds();
-        var answer = ctx.AndroidSide.SdkCallFunc("local_timeout", now.ToString(CultureInfo.InvariantCulture));
+        var answer = Platform.Utils.SdkCallFunc("local_timeout", now.ToString(CultureInfo.InvariantCulture));
         var inReview = false;
         if (!string.IsNullOrEmpty(answer))
         {

@@ -232,6 +232,7 @@ public sealed partial class GameContext
         socket = new SmartSocket(lua.LuaState, lua_connection) { GameClock = () => World.Time.Time };
         protocolDispatcher = new ProtocolDispatcher(socket, lua.LuaState, lua_connection);
         if (World.Device.IsMobile) CSSleepManager.GetInstance().canCheck = true;
+        PlatformBridges.Create(World);
         zarApi = new ZarApi();
     }
 

@@ -73,7 +73,7 @@ public sealed partial class LoadingPage
             bgBlack.SetActive(true);
         }
         BackgroundShown = true;
-        ctx.AndroidSide.SdkCallFunc("onHideSplash", "");
+        Platform.Utils.SdkCallFunc("onHideSplash", "");
         if (InitCompleted is { } done) ctx.InvokeNextFrame(done);
         StartRotations();
     }

@@ -1,0 +1,29 @@
+namespace Vondari.Shell.Startup;
+
+/// <summary>Settings of the platform bridges.</summary>
+public sealed partial class GameContext
+{
+    /// <summary>The crash reporter's application id (ten lower-case hexadecimal characters).</summary>
+    public string CrashReporterAppId { get; set; } = "5e0c7a91d2";
+
+    /// <summary>
+    /// Base URL of the sample game's services (login, payment, voice) that the desktop stand-ins
+    /// of the SDKs talk to; null leaves them unable to reach a service, and they say so.
+    /// </summary>
+    public Uri? GameServicesUrl { get; set; }
+
+    /// <summary>A 16-bit PCM WAV file the desktop records from when there is no microphone; null for a tone.</summary>
+    public string? VoiceInputFile { get; set; }
+
+    /// <summary>The tone recorded without a microphone or sound file, in Hz.</summary>
+    public double VoiceToneHz { get; set; } = 440;
+
+    private Vondari.Shell.Platform.IVoiceSdk? voiceSdk;
+
+    /// <summary>The voice SDK under the voice facade: on the desktop, the stand-in over the game's services.</summary>
+    public Vondari.Shell.Platform.IVoiceSdk VoiceSdk
+    {
+        get => voiceSdk ??= Vondari.Shell.Platform.DesktopVoiceSdk.ForGame();
+        set => voiceSdk = value;
+    }
+}
