@@ -79,14 +79,60 @@ sample_build() {
   echo "$stamp" > "$out/stamp"
 }
 
-# Serves the sample tree on a free loopback port; sets CDN_URL and CDN_PID.
+# Starts a server in the background, waits for the first line it writes (its URL) and puts that
+# line in the variable named $1; the server's pid is added to SERVER_PIDS. The server follows this
+# shell's process: however that ends (exit, error, Ctrl+C, a kill, or the player it was replaced by
+# through exec ending), a watcher of that process stops the server a moment later.
+serve_beside() {
+  local var=$1 out err pid line=""
+  shift
+  out=$(mktemp) err=$(mktemp)
+  "$@" </dev/null >"$out" 2>"$err" &
+  pid=$!
+  SERVER_PIDS+=("$pid")
+  # The watcher holds none of our output open, so whoever reads it sees its end when we end.
+  ( tail --pid=$$ -s 0.2 -f /dev/null; kill "$pid" ) </dev/null >/dev/null 2>&1 &
+  # A whole first line, or the server's end: under load a start may take a while.
+  while kill -0 "$pid" 2>/dev/null; do
+    if [ "$(wc -l <"$out")" -gt 0 ]; then IFS= read -r line <"$out"; break; fi
+    sleep 0.1
+  done
+  if [ -z "$line" ]; then
+    echo "vondari: a server did not start ($*): $(head -c 2000 "$err")" >&2
+    rm -f "$out" "$err"
+    return 1
+  fi
+  # The server keeps writing to the files it has open; nothing needs them under these names.
+  rm -f "$out" "$err"
+  printf -v "$var" '%s' "$line"
+}
+
+# Serves the sample tree on a free loopback port beside this shell; sets CDN_URL.
 sample_serve() {
-  local fifo
-  fifo=$(mktemp -u)
-  mkfifo "$fifo"
-  sample_tool tools/Vondari.Cdn "$(sample_out)/tree" >"$fifo" 2>/dev/null &
-  CDN_PID=$!
-  read -r CDN_URL <"$fifo"
-  rm -f "$fifo"
-  trap 'kill "$CDN_PID" 2>/dev/null' EXIT
+  serve_beside CDN_URL dotnet "$root/tools/Vondari.Cdn/bin/${CONFIG:-Debug}/net10.0/Vondari.Cdn.dll" "$(sample_out)/tree"
+}
+
+# The resource directory editor mode reads the bundles from, content/release/<platform> (ignored
+# by git): the packed content/assets, rebuilt when they change. Scripts need no packing: editor
+# mode reads them straight from content/lua and content/data/lua.
+editor_build() {
+  local platform=$1 out stamp
+  out=$(editor_out "$platform")
+  stamp=$(cd "$root" && { find content/assets tools/sample.sh -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
+  if [ -f "$out/.stamp" ] && [ "$(cat "$out/.stamp")" = "$stamp" ]; then return 0; fi
+  echo "vondari: packing the editor resources for $platform" >&2
+  rm -rf "$out.work"
+  mkdir -p "$out.work"
+  sample_pack bundles "$root/content/assets" "$out.work"
+  echo "$stamp" >"$out.work/.stamp"
+  rm -rf "$out"
+  mv "$out.work" "$out"
+}
+
+# EDITOR_OUT moves the editor resources (tests build their own copy).
+editor_out() { echo "${EDITOR_OUT:-$root/content/release}/$1"; }
+
+# The resource directory's platform name for a device, as the player names it in editor mode.
+editor_platform() {
+  case "$1" in android) echo android ;; ios) echo ios ;; mac) echo mac ;; *) echo pc ;; esac
 }
