@@ -91,7 +91,7 @@ serve_beside() {
   pid=$!
   SERVER_PIDS+=("$pid")
   # The watcher holds none of our output open, so whoever reads it sees its end when we end.
-  ( tail --pid=$$ -s 0.2 -f /dev/null; kill "$pid" ) </dev/null >/dev/null 2>&1 &
+  ( while process_alive $$ && process_alive "$pid"; do sleep 0.2; done; kill "$pid" ) </dev/null >/dev/null 2>&1 &
   # A whole first line, or the server's end: under load a start may take a while.
   while kill -0 "$pid" 2>/dev/null; do
     if [ "$(wc -l <"$out")" -gt 0 ]; then IFS= read -r line <"$out"; break; fi
@@ -105,6 +105,18 @@ serve_beside() {
   # The server keeps writing to the files it has open; nothing needs them under these names.
   rm -f "$out" "$err"
   printf -v "$var" '%s' "$line"
+}
+
+# True while the process runs; one that has ended but is not yet reaped by its parent (which,
+# for a killed player, may be a slow init) counts as ended.
+process_alive() {
+  local stat
+  if [ -r "/proc/$1/stat" ]; then
+    stat=$(<"/proc/$1/stat") 2>/dev/null || return 1
+    [[ ${stat##*) } != Z* ]]
+  else
+    kill -0 "$1" 2>/dev/null
+  fi
 }
 
 # Serves the sample tree on a free loopback port beside this shell; sets CDN_URL.
