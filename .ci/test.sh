@@ -69,20 +69,20 @@ passed=0; failed=0
 for project in "${projects[@]}"; do
   name=$(basename "$project" .csproj)
   log="$logs/$name.log"
-  status=$(cat "$log.status" 2>/dev/null || echo 1)
+  status=$(cat "$logs/$name.status" 2>/dev/null || echo 1)
   if read -r p f < <(counts "$log"); then
     passed=$((passed + p)); failed=$((failed + f))
     failures "$log"
     # A project that reported no failures yet did not end cleanly still fails the run.
     if [ "$f" -eq 0 ] && [ "$status" -ne 0 ]; then
-      echo; echo "$name: the test run ended with status $status"; grep -iE 'error|abort|crash|hang' "$log" | head -20
+      echo; echo "$name: the test run ended with status $status"; grep -vE '^  (Passed|Skipped) ' "$log" | grep -iE 'error|abort|crash|hang|blame' | head -20
       failed=$((failed + 1))
     fi
   elif grep -q 'No test is available in' "$log"; then
     :
   else
     # The test host crashed or hung before its summary: say what the log says and count a failure.
-    echo; echo "$name: ended without a summary"; failures "$log"; grep -iE 'crash|abort|hang|blame|error' "$log" | head -20
+    echo; echo "$name: ended without a summary"; failures "$log"; grep -vE '^  (Passed|Skipped) ' "$log" | grep -iE 'error|abort|crash|hang|blame' | head -20
     failed=$((failed + 1))
   fi
 done

@@ -94,8 +94,10 @@ public class FrontDoorTests
         using var tree = new TempDir("vondari-tree-");
         tree.Write("hello.txt", "hi");
         var wait = ending == "killed" ? "exec sleep 600" : ending;
+        // The script ends its own way once the test has seen the server answer and says so on its input.
         var info = Bash.Info($"set -e; source tools/sample.sh; serve_beside URL dotnet '{CdnDll}' '{tree.Path}'; " +
-                             $"echo \"$URL\"; echo \"${{SERVER_PIDS[0]}}\"; {wait}");
+                             $"echo \"$URL\"; echo \"${{SERVER_PIDS[0]}}\"; read -r _; {wait}");
+        info.RedirectStandardInput = true;
         using var script = Process.Start(info)!;
         var url = await script.StandardOutput.ReadLineAsync();
         var pid = int.Parse((await script.StandardOutput.ReadLineAsync())!);
@@ -103,7 +105,14 @@ public class FrontDoorTests
         using (var http = new HttpClient())
             Assert.Equal("hi", await http.GetStringAsync(url + "/hello.txt").WaitAsync(Patience));
 
-        if (ending == "killed") script.Kill();
+        await script.StandardInput.WriteLineAsync("end");
+        await script.StandardInput.FlushAsync();
+        if (ending == "killed")
+        {
+            // Killed once it has become the long-running program, as a player is.
+            Assert.True(SpinWait.SpinUntil(() => File.ReadAllText($"/proc/{script.Id}/cmdline").StartsWith("sleep"), Patience));
+            script.Kill();
+        }
         await script.WaitForExitAsync().WaitAsync(Patience);
         Assert.True(Bash.WaitGone(pid, Patience), "the server outlived the script");
     }
