@@ -14,17 +14,22 @@ namespace Vondari.Client.Hosting;
 public sealed class DialogWatch
 {
     private readonly World world;
-    private readonly GameContext context;
+    private readonly Func<AlertWindow?> dialog;
     private readonly bool answer;
     private bool shown;
 
-    public DialogWatch(World world, GameContext context, bool answer)
+    /// <param name="dialog">The dialog, or null while nothing has asked for one yet.</param>
+    public DialogWatch(World world, Func<AlertWindow?> dialog, bool answer)
     {
         this.world = world;
-        this.context = context;
+        this.dialog = dialog;
         this.answer = answer;
         world.FrameEnded += Check;
     }
+
+    /// <summary>The context's dialog, once something has made it (its object exists from then on).</summary>
+    public static Func<AlertWindow?> Of(World world, GameContext context) =>
+        () => world.Find(AlertWindow.TemplateName) is null ? null : context.AlertWindow;
 
     /// <summary>Why the run stopped at a dialog; null while it has not.</summary>
     public string? StoppedAt { get; private set; }
@@ -34,9 +39,7 @@ public sealed class DialogWatch
 
     private void Check()
     {
-        // The dialog's object exists once something has asked for it; before that there is none to see.
-        if (StoppedAt != null || world.Find(AlertWindow.TemplateName) is null) return;
-        var alert = context.AlertWindow;
+        if (StoppedAt != null || dialog() is not { } alert) return;
         if (!alert.IsShown)
         {
             shown = false;
