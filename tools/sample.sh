@@ -38,7 +38,8 @@ sample_build() {
   out=$(sample_out)
   work="$out.work"
   local stamp
-  stamp=$(cd "$root" && { find content tools/sample.sh -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
+  # The editor resources are built from content/ too, not a part of it.
+  stamp=$(cd "$root" && { find content tools/sample.sh -path content/release -prune -o -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
   if [ -f "$out/stamp" ] && [ "$(cat "$out/stamp")" = "$stamp" ]; then return 0; fi
   echo "vondari: packing the sample game" >&2
 
@@ -125,17 +126,21 @@ sample_serve() {
 }
 
 # The resource directory editor mode reads the bundles from, content/release/<platform> (ignored
-# by git): the packed content/assets, rebuilt when they change. Scripts need no packing: editor
-# mode reads them straight from content/lua and content/data/lua.
+# by git): the packed content/assets, and off Android the package's own page bundles, which the
+# start-up reads from there; rebuilt when they change. Scripts need no packing: editor mode reads
+# them straight from content/lua and content/data/lua.
 editor_build() {
   local platform=$1 out stamp
   out=$(editor_out "$platform")
-  stamp=$(cd "$root" && { find content/assets tools/sample.sh -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
+  stamp=$(cd "$root" && { find content/assets content/package/StreamingAssets tools/sample.sh -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
   if [ -f "$out/.stamp" ] && [ "$(cat "$out/.stamp")" = "$stamp" ]; then return 0; fi
   echo "vondari: packing the editor resources for $platform" >&2
   rm -rf "$out.work"
   mkdir -p "$out.work"
   sample_pack bundles "$root/content/assets" "$out.work"
+  if [ "$platform" != android ]; then
+    find "$root/content/package/StreamingAssets" -maxdepth 1 \( -name '*.single' -o -name '*.folder' \) -exec cp -r {} "$out.work/" \;
+  fi
   echo "$stamp" >"$out.work/.stamp"
   rm -rf "$out"
   mv "$out.work" "$out"
