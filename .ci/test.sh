@@ -43,12 +43,12 @@ counts() {
 # Each project's counts as it ends, and its exit status for the reckoning below.
 running=("${pids[@]}")
 while [ ${#running[@]} -gt 0 ]; do
-  wait -n -p done "${running[@]}"
+  wait -n -p finished "${running[@]}"
   status=$?
   left=()
-  for pid in "${running[@]}"; do [ "$pid" = "$done" ] || left+=("$pid"); done
+  for pid in "${running[@]}"; do [ "$pid" = "$finished" ] || left+=("$pid"); done
   running=("${left[@]}")
-  name=${name_of[$done]}
+  name=${name_of[$finished]}
   echo "$status" >"$logs/$name.status"
   if read -r p f < <(counts "$logs/$name.log"); then echo "$name: $p passed, $f failed"
   elif grep -q 'No test is available in' "$logs/$name.log"; then echo "$name: no tests"

@@ -93,13 +93,15 @@ serve_beside() {
   SERVER_PIDS+=("$pid")
   # The watcher holds none of our output open, so whoever reads it sees its end when we end.
   ( while process_alive $$ && process_alive "$pid"; do sleep 0.2; done; kill "$pid" ) </dev/null >/dev/null 2>&1 &
-  # A whole first line, or the server's end: under load a start may take a while.
-  while kill -0 "$pid" 2>/dev/null; do
+  # A whole first line, the server's end, or two minutes: under load a start may take a while.
+  local tries=1200
+  while process_alive "$pid" && [ $((tries -= 1)) -gt 0 ]; do
     if [ "$(wc -l <"$out")" -gt 0 ]; then IFS= read -r line <"$out"; break; fi
     sleep 0.1
   done
   if [ -z "$line" ]; then
     echo "vondari: a server did not start ($*): $(head -c 2000 "$err")" >&2
+    kill "$pid" 2>/dev/null
     rm -f "$out" "$err"
     return 1
   fi
