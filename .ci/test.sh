@@ -18,8 +18,14 @@ projects=(tests/*/*.Tests.csproj)
 declare -A name_of=()
 pids=()
 # Each project runs in a process group of its own: if the run itself is stopped, the groups are
-# ended whole (the test CLI, its runner and the test host).
-trap '[ ${#pids[@]} -gt 0 ] && kill -- "${pids[@]/#/-}" 2>/dev/null; rm -rf "$logs"' EXIT
+# ended whole (the test CLI, its runner, the test host and the servers it started). A process
+# caught stopped (as one is while its tree is being killed) is continued, so that it can end.
+stop_projects() {
+  [ ${#pids[@]} -gt 0 ] || return 0
+  kill -TERM -- "${pids[@]/#/-}" 2>/dev/null
+  kill -CONT -- "${pids[@]/#/-}" 2>/dev/null
+}
+trap 'stop_projects; rm -rf "$logs"' EXIT
 trap 'exit 130' INT TERM
 # A hung test is ended after ten minutes and named in its project's log, so the run always ends.
 for project in "${projects[@]}"; do
