@@ -39,7 +39,8 @@ sample_build() {
   out=$(sample_out)
   work="$out.work"
   local stamp
-  stamp=$(cd "$root" && { find content tools/sample.sh -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
+  # The editor resources are built from content/ too, not a part of it.
+  stamp=$(cd "$root" && { find content tools/sample.sh -path content/release -prune -o -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
   if [ -f "$out/stamp" ] && [ "$(cat "$out/stamp")" = "$stamp" ]; then return 0; fi
   echo "vondari: packing the sample game" >&2
 
@@ -80,30 +81,85 @@ sample_build() {
   echo "$stamp" > "$out/stamp"
 }
 
-# Serves the sample tree on a free loopback port; sets CDN_URL and CDN_PID.
+# Starts a server in the background, waits for the first line it writes (its URL) and puts that
+# line in the variable named $1; the server's pid is added to SERVER_PIDS. The server follows this
+# shell's process: however that ends (exit, error, Ctrl+C, a kill, or the player it was replaced by
+# through exec ending), a watcher of that process stops the server a moment later.
+serve_beside() {
+  local var=$1 out err pid line=""
+  shift
+  out=$(mktemp) err=$(mktemp)
+  "$@" </dev/null >"$out" 2>"$err" &
+  pid=$!
+  SERVER_PIDS+=("$pid")
+  # The watcher holds none of our output open, so whoever reads it sees its end when we end.
+  ( while process_alive $$ && process_alive "$pid"; do sleep 0.2; done; kill "$pid" ) </dev/null >/dev/null 2>&1 &
+  # A whole first line, the server's end, or two minutes: under load a start may take a while.
+  local tries=1200
+  while process_alive "$pid" && [ $((tries -= 1)) -gt 0 ]; do
+    if [ "$(wc -l <"$out")" -gt 0 ]; then IFS= read -r line <"$out"; break; fi
+    sleep 0.1
+  done
+  if [ -z "$line" ]; then
+    echo "vondari: a server did not start ($*): $(head -c 2000 "$err")" >&2
+    kill "$pid" 2>/dev/null
+    rm -f "$out" "$err"
+    return 1
+  fi
+  # The server keeps writing to the files it has open; nothing needs them under these names.
+  rm -f "$out" "$err"
+  printf -v "$var" '%s' "$line"
+}
+
+# True while the process runs; one that has ended but is not yet reaped by its parent (which,
+# for a killed player, may be a slow init) counts as ended.
+process_alive() {
+  local stat
+  if [ -r "/proc/$1/stat" ]; then
+    stat=$(<"/proc/$1/stat") 2>/dev/null || return 1
+    [[ ${stat##*) } != Z* ]]
+  else
+    kill -0 "$1" 2>/dev/null
+  fi
+}
+
+# Serves the sample tree on a free loopback port beside this shell; sets CDN_URL.
 sample_serve() {
-  local fifo
-  fifo=$(mktemp -u)
-  mkfifo "$fifo"
-  sample_tool tools/Vondari.Cdn "$(sample_out)/tree" >"$fifo" 2>/dev/null &
-  CDN_PID=$!
-  read -r CDN_URL <"$fifo"
-  rm -f "$fifo"
-  trap 'kill "$CDN_PID" 2>/dev/null' EXIT
+  serve_beside CDN_URL dotnet "$root/tools/Vondari.Cdn/bin/${CONFIG:-Debug}/net10.0/Vondari.Cdn.dll" "$(sample_out)/tree"
+}
+
+# The resource directory editor mode reads the bundles from, content/release/<platform> (ignored
+# by git): the packed content/assets, and off Android the package's own page bundles, which the
+# start-up reads from there; rebuilt when they change. Scripts need no packing: editor mode reads
+# them straight from content/lua and content/data/lua.
+editor_build() {
+  local platform=$1 out stamp
+  out=$(editor_out "$platform")
+  stamp=$(cd "$root" && { find content/assets content/package/StreamingAssets tools/sample.sh -type f -print0 | sort -z | xargs -0 sha256sum; } | sha256sum | cut -d' ' -f1)
+  if [ -f "$out/.stamp" ] && [ "$(cat "$out/.stamp")" = "$stamp" ]; then return 0; fi
+  echo "vondari: packing the editor resources for $platform" >&2
+  rm -rf "$out.work"
+  mkdir -p "$out.work"
+  sample_pack bundles "$root/content/assets" "$out.work"
+  if [ "$platform" != android ]; then
+    find "$root/content/package/StreamingAssets" -maxdepth 1 \( -name '*.single' -o -name '*.folder' \) -exec cp -r {} "$out.work/" \;
+  fi
+  echo "$stamp" >"$out.work/.stamp"
+  rm -rf "$out"
+  mv "$out.work" "$out"
+}
+
+# EDITOR_OUT moves the editor resources (tests build their own copy).
+editor_out() { echo "${EDITOR_OUT:-$root/content/release}/$1"; }
+
+# The resource directory's platform name for a device, as the player names it in editor mode.
+editor_platform() {
+  case "$1" in android) echo android ;; ios) echo ios ;; mac) echo mac ;; *) echo pc ;; esac
 }
 
 # Starts the sample game server on a free loopback port; sets GAME_URL (its address, which also
-# serves the server list "$GAME_URL/serverlist.json") and GAME_PID. It stops when the caller exits.
+# serves the server list "$GAME_URL/serverlist.json"). It stops when the caller ends.
 sample_serve_game() {
-  local fifo
-  fifo=$(mktemp -u)
-  mkfifo "$fifo"
-  sample_tool tools/Vondari.GameServer --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua" >"$fifo" 2>/dev/null &
-  GAME_PID=$!
-  read -r GAME_URL <"$fifo"
-  rm -f "$fifo"
-  local previous
-  previous=$(trap -p EXIT | sed -E "s/^trap -- '(.*)' EXIT$/\1/")
-  # shellcheck disable=SC2064
-  trap "kill $GAME_PID 2>/dev/null; ${previous:-:}" EXIT
+  serve_beside GAME_URL dotnet "$root/tools/Vondari.GameServer/bin/${CONFIG:-Debug}/net10.0/Vondari.GameServer.dll" \
+    --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua"
 }

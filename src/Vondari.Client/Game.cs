@@ -32,10 +32,13 @@ public static class Game
             ? context.LoadingPage?.BackgroundShown == true
             : Reached(world, context, options.ExitAt);
         using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
+        var dialogs = new Hosting.DialogWatch(world, Hosting.DialogWatch.Of(world, context), answer: options.Headless);
         world.LoadSceneNow(FirstScene);
         // With a screenshot the host itself quits once the picture is written.
-        var result = host.Run(() => halted != null || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);
+        var result = host.Run(() => halted != null || dialogs.StoppedAt != null
+            || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);
 
+        halted ??= dialogs.StoppedAt;
         if (halted != null)
         {
             output.WriteLine("vondari: start-up stopped: " + halted);

@@ -10,6 +10,11 @@ if (args.Length == 0 || args[0] != "play")
 try
 {
     var options = PlayOptionsParser.Parse(args[1..]);
+    if (options.Help)
+    {
+        Console.WriteLine(PlayOptionsParser.Usage);
+        return 0;
+    }
     EnvironmentCheck.Validate(options);
     return Game.Play(options, new SystemClock(), Console.Out);
 }

@@ -20,6 +20,10 @@ namespace Vondari.Lua.Generators
             "VLUA001", "Type cannot be exported to Lua", "{0} cannot be exported to Lua: {1}", "Vondari.Lua",
             DiagnosticSeverity.Error, isEnabledByDefault: true);
 
+        private static readonly DiagnosticDescriptor MemberNotExportable = new DiagnosticDescriptor(
+            "VLUA002", "Listed member cannot be exported to Lua", "{0}.{1} is in the Lua member list but cannot be exported: {2}", "Vondari.Lua",
+            DiagnosticSeverity.Error, isEnabledByDefault: true);
+
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             context.RegisterSourceOutput(context.CompilationProvider, Generate);
@@ -84,9 +88,23 @@ namespace Vondari.Lua.Generators
                 var baseName = b == null ? null : valid.FirstOrDefault(v => SymbolEqualityComparer.Default.Equals(v.Type, b))?.LuaName ?? ExportedName(b);
                 types.Add((r, baseName, collector.Collect(r)));
             }
+            foreach (var (request, name, why) in collector.Unmet)
+                context.ReportDiagnostic(Diagnostic.Create(MemberNotExportable, MemberLocation(request, name),
+                    request.Type.ToDisplayString(), name, why));
             var ns = Sanitize(compilation.AssemblyName ?? "Lua") + ".LuaGenerated";
             var source = new Emitter().Emit(ns, types, collector.Skipped);
             context.AddSource("LuaExports.g.cs", SourceText.From(source, System.Text.Encoding.UTF8));
+        }
+
+        /// <summary>Where the list names the member, so the error points at the string to fix.</summary>
+        private static Location? MemberLocation(ExportRequest request, string name)
+        {
+            var tree = request.Location?.SourceTree;
+            if (tree == null) return request.Location;
+            var literal = tree.GetRoot().FindNode(request.Location!.SourceSpan)
+                .DescendantNodesAndSelf().OfType<Microsoft.CodeAnalysis.CSharp.Syntax.LiteralExpressionSyntax>()
+                .FirstOrDefault(l => l.Token.ValueText == name);
+            return literal?.GetLocation() ?? request.Location;
         }
 
         private static string ExportedName(INamedTypeSymbol t)

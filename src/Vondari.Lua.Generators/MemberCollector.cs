@@ -39,9 +39,13 @@ namespace Vondari.Lua.Generators
 
         public List<string> Skipped { get; } = new List<string>();
 
+        /// <summary>Names a type's member list asks for that give no slot: (request, name, why).</summary>
+        public List<(ExportRequest Request, string Name, string Why)> Unmet { get; } = new List<(ExportRequest, string, string)>();
+
         public List<Slot> Collect(ExportRequest request)
         {
             var type = request.Type;
+            var skippedBefore = Skipped.Count;
             var slots = new Dictionary<(SlotKind, string), Slot>();
             var self = TypeMapper.Full(type);
 
@@ -117,7 +121,38 @@ namespace Vondari.Lua.Generators
                     }
                 }
             }
-            return slots.Values.Where(s => s.Forms.Count > 0).ToList();
+            var result = slots.Values.Where(s => s.Forms.Count > 0).ToList();
+            if (request.Allow != null) CheckAllowList(request, chain, result, Skipped.Skip(skippedBefore).ToList());
+            return result;
+        }
+
+        /// <summary>
+        /// Every name a member list gives must reach the scripts: a name with no public member, or
+        /// whose members' types do not cross, is a mistake in the list, reported rather than dropped.
+        /// </summary>
+        private void CheckAllowList(ExportRequest request, List<INamedTypeSymbol> chain, List<Slot> slots, List<string> skipped)
+        {
+            foreach (var name in request.Allow!.OrderBy(n => n, System.StringComparer.Ordinal))
+            {
+                if (slots.Any(s => s.Name == name)) continue;
+                if (name == "New" && request.Creatable) continue;
+                var prefix = "." + name + ": ";
+                var why = skipped.Where(x => x.Contains(prefix)).Select(x => x.Substring(x.IndexOf(prefix, System.StringComparison.Ordinal) + prefix.Length)).ToList();
+                if (why.Count > 0)
+                {
+                    Unmet.Add((request, name, string.Join("; ", why.Distinct())));
+                    continue;
+                }
+                var found = chain.SelectMany(t => t.GetMembers(name)).FirstOrDefault();
+                if (found == null)
+                    Unmet.Add((request, name, "the type has no such member"));
+                else if (found.DeclaredAccessibility != Accessibility.Public)
+                    Unmet.Add((request, name, "the member is not public"));
+                else if (found.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Vondari.Lua.LuaHideAttribute"))
+                    Unmet.Add((request, name, "the member is marked [LuaHide]"));
+                else
+                    Unmet.Add((request, name, "members of this kind are not exported"));
+            }
         }
 
         private void AddProperty(Dictionary<(SlotKind, string), Slot> slots, System.Func<SlotKind, string, Slot> slotOf, IPropertySymbol p, string self)

@@ -20,7 +20,7 @@ public class PlayerCloseTests
         var run = ChildProcess.Run(Xvfb, ["--close-player", PlayerProcess.Dll, "Vondari", at, .. game]);
         var explain = $"exit {run.ExitCode}\n{run.Output}\n{run.Error}";
         Assert.True(run.ExitCode == 0, explain);
-        Assert.Contains("player exit 0, keys ok", run.Output);
+        Assert.True(run.Output.Contains("player exit 0, keys ok"), explain);
         Assert.DoesNotContain("Exception", run.Output);
         Assert.DoesNotContain("[ERROR]", run.Output);
 

@@ -23,7 +23,7 @@ public class PoolReportKeyTests
         var run = ChildProcess.Run(Xvfb, ["--keys-player", PlayerProcess.Dll, "Vondari", "2", "GameMain started", "F9", "pool report written to", "alt+F4", .. game]);
         var explain = $"exit {run.ExitCode}\n{run.Output}\n{run.Error}";
         Assert.True(run.ExitCode == 0, explain);
-        Assert.Contains("player exit 0, keys ok", run.Output);
+        Assert.True(run.Output.Contains("player exit 0, keys ok"), explain);
         var file = Path.GetFullPath(Path.Combine(data, "pool_report.json"));
         Assert.Contains("pool report written to " + file, run.Output);
         using var json = JsonDocument.Parse(File.ReadAllText(file));

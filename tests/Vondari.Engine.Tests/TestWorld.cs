@@ -28,6 +28,21 @@ internal sealed class TestWorld : IDisposable
 
     public void Frame(double seconds = 0.02) => Host.Step(TimeSpan.FromSeconds(seconds));
 
+    /// <summary>
+    /// Steps frames of 10 ms until <paramref name="done"/> holds, for work on other threads that a
+    /// routine waits for: bounded by wall-clock time, since a busy machine may need any number of frames.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, double patienceSeconds = 60)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && watch.Elapsed.TotalSeconds < patienceSeconds)
+        {
+            Host.Step(TimeSpan.FromMilliseconds(10));
+            Thread.Yield();
+        }
+        return done();
+    }
+
     public void Dispose()
     {
         Directory.Delete(Root, recursive: true);

@@ -161,11 +161,15 @@ public class BundlesCommandTests
         Assert.Empty(errors);
     }
 
-    /// <summary>Frames until done, polling requests each frame as the game's start-up object does; bundle reads finish on workers.</summary>
+    /// <summary>
+    /// Frames until done, polling requests each frame as the game's start-up object does; bundle
+    /// reads finish on workers, which each frame waits for, so a busy machine needs no more frames.
+    /// </summary>
     private static void Step(HeadlessHost host, Func<bool> done)
     {
-        for (var i = 0; i < 100_000 && !done(); i++)
+        for (var i = 0; i < 1000 && !done(); i++)
         {
+            Assert.True(Vondari.Engine.Routines.OffThreadWork.WaitIdle(TimeSpan.FromSeconds(60)), "a bundle read never finished");
             host.Step(TimeSpan.Zero);
             LoadingEntryManager.PollLoadingEntry();
         }

@@ -21,13 +21,16 @@ public static class PlayerProcess
         "net10.0", "vondari-client.dll");
 
     /// <param name="killAt">Called with each line's index and text; true kills the process at once.</param>
-    public static PlayerResult Play(IEnumerable<string> args, Func<int, string, bool>? killAt = null, int timeoutSeconds = 120)
+    /// <param name="workingDirectory">Where the player runs (editor mode finds the scripts from there); the test's own when null.</param>
+    public static PlayerResult Play(IEnumerable<string> args, Func<int, string, bool>? killAt = null, int timeoutSeconds = 120,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(Dotnet)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            WorkingDirectory = workingDirectory ?? "",
         };
         info.ArgumentList.Add(Dll);
         info.ArgumentList.Add("play");

@@ -15,6 +15,9 @@ public enum ExitStage
 /// <summary>The options of "play", after parsing and validation.</summary>
 public sealed record PlayOptions
 {
+    /// <summary>Only the usage is wanted: nothing is checked or started.</summary>
+    public bool Help { get; init; }
+
     public bool Headless { get; init; }
     public string DataDir { get; init; } = DefaultDataDir();
     public string PackageDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "package");

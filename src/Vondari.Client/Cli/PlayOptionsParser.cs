@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--server-list URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV]";
+        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--help]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -20,6 +20,7 @@ public static class PlayOptionsParser
                 ? args[++i] : throw new UsageException($"{arg} needs a value");
             o = arg switch
             {
+                "--help" or "-h" => o with { Help = true },
                 "--headless" => o with { Headless = true },
                 "--editor" => o with { Editor = true },
                 "--data" => o with { DataDir = Value() },

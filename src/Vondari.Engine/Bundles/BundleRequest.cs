@@ -18,20 +18,33 @@ public sealed class BundleRequest<T> : IAsyncOperation where T : class
     /// <summary>Why the operation failed; null on success.</summary>
     public string? Error { get; private set; }
 
+    private void Finish(Func<T> work)
+    {
+        try
+        {
+            Result = work();
+        }
+        catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Error = e.Message;
+        }
+        done = true;
+    }
+
     internal static BundleRequest<T> Run(Func<T> work)
     {
         var request = new BundleRequest<T>();
+        OffThreadWork.Begin();
         Task.Run(() =>
         {
             try
             {
-                request.Result = work();
+                request.Finish(work);
             }
-            catch (Exception e) when (e is BundleException or IOException or UnauthorizedAccessException or ObjectDisposedException)
+            finally
             {
-                request.Error = e.Message;
+                OffThreadWork.End();
             }
-            request.done = true;
         });
         return request;
     }

@@ -11,7 +11,7 @@ public sealed class BackgroundWork<T> : IAsyncOperation
     internal BackgroundWork(Func<T> work, bool inline)
     {
         ArgumentNullException.ThrowIfNull(work);
-        task = inline ? RunInline(work) : Task.Run(work);
+        task = inline ? RunInline(work) : RunOnWorker(work);
     }
 
     public bool IsDone => task.IsCompleted;
@@ -28,6 +28,15 @@ public sealed class BackgroundWork<T> : IAsyncOperation
 
     /// <summary>Completes with the work, whether it succeeded or failed.</summary>
     public Task Completion => task;
+
+    private static Task<T> RunOnWorker(Func<T> work)
+    {
+        OffThreadWork.Begin();
+        var running = Task.Run(work);
+        // Counted until the task is seen as done, not only until the work returns.
+        running.ContinueWith(_ => OffThreadWork.End(), TaskContinuationOptions.ExecuteSynchronously);
+        return running;
+    }
 
     private static Task<T> RunInline(Func<T> work)
     {

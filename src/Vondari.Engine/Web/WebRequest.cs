@@ -148,6 +148,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         var ct = abort.Token;
         var turn = savePath is null ? Task.CompletedTask : WriteQueue.Enter(savePath, completion.Task);
+        OffThreadWork.Begin();
         Task.Run(async () =>
         {
             try
@@ -165,6 +166,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 if (savePath != null) WriteQueue.Leave(savePath, completion.Task);
                 completion.SetResult();
+                OffThreadWork.End();
             }
         }, CancellationToken.None);
     }

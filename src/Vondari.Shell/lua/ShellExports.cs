@@ -8,6 +8,11 @@ using Vondari.Shell.Startup;
     "ReadBaseSetting", "InitChannleInfo", "ConvertLocalBaseSetting", "ConvertPhpBaseSetting", "ConvertRemoteBaseSetting",
     "GetVersionAsset", "IsTheone", "GetNetworkType", "GetMd5String", "GetIDFA", "IsIpv6", "InitShareSDK", "Share",
     "GetInstance", "ApkTmpPath", "TheOneKey", "TheOneFlag", "hotswapLuaTxt"])]
+// What the context's settings and version operations take and give: settings parsed from a
+// file's text, and one file's record in the newest version list (read-only).
+[assembly: LuaExportType(typeof(BaseSetting), Creatable = true)]
+[assembly: LuaExportType(typeof(Vondari.Shell.Update.VersionAsset), Members = [
+    "Path", "Size", "PatchVersion", "Md5", "Sha256", "SameContent"])]
 [assembly: LuaExportType(typeof(Log), Creatable = true, Members = [
     "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
 [assembly: LuaExportType(typeof(CSVersion), Creatable = true)]
@@ -18,7 +23,7 @@ using Vondari.Shell.Startup;
 
 // The game-server connection: the socket, the packet dispatcher and the JSON converter.
 [assembly: LuaExportType(typeof(Vondari.Shell.Net.SmartSocket), Creatable = true, Members = [
-    "New", "CreatSocklet", "Connect", "Disconnect", "Dispose", "Send", "Receive", "AddHandler", "RemoveHandler", "GetHandlers",
+    "New", "CreatSocklet", "Connect", "Disconnect", "Dispose", "Send", "Receive", "AddHandler", "RemoveHandler",
     "LoadProtocalMatedata", "LuaTableToBytes", "BytesToLuaTable", "IsConnected", "Address", "Port", "ReceiveTimeout",
     "SendTimeout", "SetReceiveTimeout", "SetRecTimeout", "SetRecDirTimeout", "ShowLog", "Shut", "timeout",
     "ConnectStatus", "MaxFrameLength", "LengthTimeout", "BodyTimeout"])]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
 using Vondari.Engine.Platform;
@@ -79,6 +80,22 @@ public sealed partial class GameContext
         {
             Log.Error("ConvertPhpBaseSetting出错了:" + e.Message);
         }
+    }
+
+    /// <summary>As above, from the reply's JSON text (how the scripts hand it over); text that is not a JSON object is logged and ignored.</summary>
+    public void ConvertPhpBaseSetting(string reply)
+    {
+        JsonObject? data;
+        try
+        {
+            data = JsonNode.Parse(reply) as JsonObject ?? throw new JsonException("the reply is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            Log.Error("ConvertPhpBaseSetting出错了:" + e.Message);
+            return;
+        }
+        ConvertPhpBaseSetting(data);
     }
 
     public void ConvertRemoteBaseSetting(BaseSetting setting)

@@ -25,23 +25,17 @@ public sealed class LocalVersionHandler
     /// </summary>
     public long dSize;
 
-    private readonly string scriptSuffix;
-
     /// <param name="resRoot">The local resource directory.</param>
     /// <param name="temPath">The patch marker directory.</param>
     /// <param name="dict">The newest list's records, keyed by path, in the list's order.</param>
-    /// <param name="scriptExtension">The three-character script extension; script entries are never queued.</param>
-    public LocalVersionHandler(string resRoot, string temPath, Dictionary<string, VersionAsset> dict,
-        string scriptExtension)
+    public LocalVersionHandler(string resRoot, string temPath, Dictionary<string, VersionAsset> dict)
     {
         ArgumentNullException.ThrowIfNull(resRoot);
         ArgumentNullException.ThrowIfNull(temPath);
         ArgumentNullException.ThrowIfNull(dict);
-        ArgumentException.ThrowIfNullOrEmpty(scriptExtension);
         resPath = resRoot + "/" + VersionFileName;
         tmpPath = temPath;
         assetDict = dict;
-        scriptSuffix = "." + scriptExtension;
     }
 
     /// <summary>Reads the installed list; the reader's errors reach the caller.</summary>
@@ -63,7 +57,8 @@ public sealed class LocalVersionHandler
         var queue = new Queue<VersionAsset>();
         foreach (var asset in assetDict.Values)
         {
-            if (asset.Path.EndsWith(scriptSuffix, StringComparison.Ordinal))
+            // Scripts arrive in bundles and are never patched one by one.
+            if (asset.Path.EndsWith(Lua.ScriptExtension.Dotted, StringComparison.Ordinal))
                 continue;
             if (localDict.TryGetValue(asset.Path, out var installed) && installed.SameContent(asset))
                 continue;

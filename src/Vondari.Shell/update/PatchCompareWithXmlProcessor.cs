@@ -183,7 +183,7 @@ public sealed partial class PatchCompareWithXmlProcessor
         try
         {
             remoteDict = new VersionReader(false, list, "the version list of patch " + version).dict;
-            xmlHandler = new LocalVersionHandler(Res, patchRoot, remoteDict, options.ScriptExtension);
+            xmlHandler = new LocalVersionHandler(Res, patchRoot, remoteDict);
             xmlHandler.Load();
             diffList = xmlHandler.Difference();
         }

@@ -22,9 +22,6 @@ namespace Vondari.Shell.Update
         /// only after it returns.
         /// </summary>
         public Action<string, IEnumerable<string>?> FlushDisk { get; set; } = Engine.Storage.DiskSync.FlushFileSystem;
-
-        /// <summary>The three-character script extension; scripts arrive in bundles and are never patched one by one.</summary>
-        public string ScriptExtension { get; set; } = Lua.ScriptExtension.Value;
     }
 
     internal static class DiskSpace

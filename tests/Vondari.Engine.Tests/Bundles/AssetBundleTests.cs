@@ -142,7 +142,7 @@ public class AssetBundleTests : IDisposable
             error = missing.Error;
         }
         t.World.StartRoutine(Load());
-        Assert.True(t.Host.StepUntil(() => error != null, TimeSpan.FromMilliseconds(10), 100_000));
+        Assert.True(t.StepUntil(() => error != null));
         Assert.Equal(3, loaded!.Count);
     }
 

@@ -127,6 +127,7 @@ internal sealed class AssetWorld : IDisposable
     {
         foreach (var op in Loader.PendingOperations.ToArray())
             Assert.True(SpinWait.SpinUntil(() => op.IsDone, Patience), "a background load never finished");
+        Assert.True(Vondari.Engine.Routines.OffThreadWork.WaitIdle(Patience), "a bundle read or transfer never finished");
         Host.Step(advance ?? TimeSpan.Zero);
     }
 

@@ -174,6 +174,18 @@ public sealed class LuaSvrManagerTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_remote_text_the_settings_and_the_version_records_the_context_lists()
+    {
+        lua.Manager.SetContext(lua.Manager.ctx);
+        Assert.Equal("function", lua.Run("return type(ctx.GetRemoteTxt)").String);
+        var settings = Vondari.Testing.BaseSettingsText.For("7", "http://127.0.0.1:9");
+        Assert.Equal("7 http://127.0.0.1:9", lua.Run($"local s = BaseSetting.New([[{settings}]]) return s.ResVersion .. ' ' .. s.CdnPath").String);
+        Assert.True(lua.Run("return ctx:GetVersionAsset('none.png') == nil").Boolean);
+        lua.Run("ctx:ConvertPhpBaseSetting('not json')");
+        Assert.Contains(lua.Errors, e => e.Contains("ConvertPhpBaseSetting出错了:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Log_SetLev_CLOSE_from_a_script_silences_the_shell_log()
     {
         try

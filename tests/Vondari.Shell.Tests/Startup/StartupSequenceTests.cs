@@ -32,7 +32,7 @@ public class StartupSequenceTests
         Assert.Contains(w.Texts, t => t.Contains("GameMain started on a 2400x1080 screen, client version 25"));
         var game = w.World.Objects.FindObjectOfType<GameStart>()!.gameStart!;
         var frames = game.GetData("frames").Number;
-        w.Host.StepFrames(10, TimeSpan.FromMilliseconds(40));
+        w.Steps(10, TimeSpan.FromMilliseconds(40));
         Assert.Equal(frames + 10, game.GetData("frames").Number);
         Assert.True(game.GetData("fixedSteps").Number >= 20);
         Assert.NotNull(w.Context.lua_connection);
@@ -73,7 +73,7 @@ public class StartupSequenceTests
         using var w = new ShellWorld();
         w.World.LoadSceneNow("Start");
         // The loading page hands over from a timer task, so the chain cannot end before the first tick.
-        Assert.True(w.Host.StepUntil(() => w.Texts.Any(t => t.EndsWith("初始化环境")), TimeSpan.FromMilliseconds(10), 300));
+        Assert.True(w.StepUntil(() => w.Texts.Any(t => t.EndsWith("初始化环境")), 300));
         Assert.True(w.World.Time.Time >= GameEnter.FirstManagerTick);
         Assert.DoesNotContain(w.Texts, t => t.Contains("stage: Initialize"));
 
@@ -81,7 +81,7 @@ public class StartupSequenceTests
         var frames = 0;
         while (!w.Texts.Any(t => t.Contains("stage: Initialize")) && frames < 20)
         {
-            w.Host.Step(TimeSpan.FromMilliseconds(10));
+            w.Step();
             frames++;
         }
         Assert.InRange(frames, 6, 10);

@@ -2,6 +2,7 @@ using Vondari.Engine;
 using Vondari.Engine.Hosting;
 using Vondari.Engine.Logging;
 using Vondari.Engine.Platform;
+using Vondari.Engine.Routines;
 using Vondari.Shell.Startup;
 using Vondari.Shell.Timers;
 using Vondari.Shell.Update;
@@ -10,10 +11,17 @@ namespace Vondari.Shell.Tests.Support;
 
 /// <summary>
 /// A headless world over a copy of the sample package in a temporary directory, on a manual
-/// clock, with fresh process-wide singletons.
+/// clock, with fresh process-wide singletons. Before every frame it waits for the work running on
+/// other threads (bundle reads, transfers, the update's writers and flush), so game time never runs
+/// ahead of a worker and a test sees the same frames on a busy machine as on an idle one.
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
+    public static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>How long a frame waits for the workers: a safety net, far beyond what any of them needs.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
     /// <param name="remoteResVersion">
     /// The remote resource version as the installer check would report it, so that start-up needs
     /// no content server; null makes the version check fetch the remote base settings.
@@ -64,11 +72,39 @@ internal sealed class ShellWorld : IDisposable
     public bool Start(Func<bool>? until = null, int maxFrames = 2000)
     {
         World.LoadSceneNow("Start");
-        return Host.StepUntil(until ?? (() => false), TimeSpan.FromMilliseconds(10), maxFrames);
+        return StepUntil(until ?? (() => false), maxFrames);
     }
 
-    public bool StepUntil(Func<bool> until, int maxFrames = 2000) =>
-        Host.StepUntil(until, TimeSpan.FromMilliseconds(10), maxFrames);
+    /// <summary>Steps until <paramref name="until"/> holds, at most <paramref name="maxFrames"/> frames (or until the game quits).</summary>
+    public bool StepUntil(Func<bool> until, int maxFrames = 2000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (until()) return true;
+            if (World.QuitRequested) break;
+            Step();
+        }
+        return until();
+    }
+
+    /// <summary>One frame of <paramref name="delta"/> (10 ms unless given), once the workers are done.</summary>
+    public void Step(TimeSpan? delta = null)
+    {
+        WaitForWork();
+        Host.Step(delta ?? Frame);
+    }
+
+    public void Steps(int frames, TimeSpan? delta = null)
+    {
+        for (var i = 0; i < frames && !World.QuitRequested; i++) Step(delta);
+    }
+
+    /// <summary>Waits for the work on other threads to finish; fails the test when it has not after <see cref="Patience"/>.</summary>
+    public void WaitForWork()
+    {
+        Assert.True(OffThreadWork.WaitIdle(Patience), $"{OffThreadWork.Running} piece(s) of background work still running after {Patience}");
+        Assert.True(Context.assetUpdater?.WaitForWork(Patience) ?? true, "the update's transfers, writers or flush did not finish");
+    }
 
     public bool ReachedMain() => World.Objects.FindObjectOfType<GameStart>()?.HasStarted == true;
 

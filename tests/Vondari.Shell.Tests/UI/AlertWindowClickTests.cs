@@ -12,7 +12,7 @@ public class AlertWindowClickTests
         var centre = target.GetComponent<RectTransform>()!.GetWorldRect().Center;
         w.Shell.World.Input.Enqueue(RawInputEvent.Down(-1, centre));
         w.Shell.World.Input.Enqueue(RawInputEvent.Up(-1, centre));
-        w.Shell.Host.StepFrames(2, TimeSpan.FromMilliseconds(10));
+        w.Shell.Steps(2);
     }
 
     [Fact]
@@ -21,7 +21,7 @@ public class AlertWindowClickTests
         using var w = new PageWorld().StartUntilBackground();
         var alert = w.Shell.Context.AlertWindow;
         alert.Show();
-        w.Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        w.Shell.Step();
         var window = alert.Window!;
         var rect = window.GetComponent<RectTransform>()!.GetWorldRect();
         Assert.Equal((960f, 540f), (rect.Center.X, rect.Center.Y));
@@ -40,12 +40,12 @@ public class AlertWindowClickTests
         var alert = w.Shell.Context.AlertWindow;
         var runs = 0;
         alert.Show(() => runs++);
-        w.Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        w.Shell.Step();
         Click(w, alert.submitBut!);
         Assert.Equal(1, runs);
         Assert.False(alert.IsShown);
         alert.Show();
-        w.Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        w.Shell.Step();
         Click(w, alert.submitBut!);
         Assert.Equal(1, runs);
         Assert.False(w.Shell.World.QuitRequested);
@@ -59,7 +59,7 @@ public class AlertWindowClickTests
         Directory.CreateDirectory(Path.GetDirectoryName(marker)!);
         File.WriteAllText(marker, "x");
         w.Page.fixClient("");
-        w.Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        w.Shell.Step();
         Click(w, w.Shell.Context.AlertWindow.cancelBut!);
         Assert.True(w.Shell.World.QuitRequested);
         Assert.True(File.Exists(marker));

@@ -20,7 +20,7 @@ public class LoadingPageTests
         Assert.Equal(w.Page.normalStr, w.Page.msg2!.Content);
 
         Assert.DoesNotContain(w.Shell.Texts, t => t.Contains("step: CheckLocalApkVersionProcessor"));
-        w.Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        w.Shell.Step();
         Assert.Contains(w.Shell.Texts, t => t.Contains("step: CheckLocalApkVersionProcessor"));
     }
 
@@ -54,7 +54,7 @@ public class LoadingPageTests
 
         var old = p.Panel!;
         p.Hide();
-        w.Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        w.Shell.Step();
         Assert.True(old.IsDestroyed);
         Assert.Null(p.Panel);
         Assert.Null(p.InitCompleted);

@@ -31,7 +31,7 @@ internal sealed class PageWorld : IDisposable
     public PageWorld StartUntilBackground(Action<LoadingPage>? beforeArrival = null)
     {
         Shell.World.LoadSceneNow("Start");
-        Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        Shell.Step();
         beforeArrival?.Invoke(Page);
         Assert.True(Shell.StepUntil(() => Page.BackgroundShown, 500), "the loading page's background never came up");
         return this;
@@ -40,7 +40,7 @@ internal sealed class PageWorld : IDisposable
     public void Seconds(double seconds)
     {
         var frames = (int)Math.Round(seconds / 0.01);
-        for (var i = 0; i < frames; i++) Shell.Host.Step(TimeSpan.FromMilliseconds(10));
+        Shell.Steps(frames);
     }
 
     public void Dispose()

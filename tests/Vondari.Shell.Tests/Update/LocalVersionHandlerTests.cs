@@ -27,10 +27,11 @@ public class LocalVersionHandlerTests
             new VersionAsset("changed.png", "2", "21", "new"),
             new VersionAsset("resumed.png", "2", "31", "new"),
             new VersionAsset("Map/resumed.map", "2", "7", "new"),
-            new VersionAsset("lua/main.ljs", "2", "99", "new"),
+            // Scripts come in bundles: the shell's script extension is never queued.
+            new VersionAsset("scripts/main" + Vondari.Shell.Lua.ScriptExtension.Dotted, "2", "99", "new"),
             new VersionAsset("Map/big.map", "2", "2000000000", "new"),
             new VersionAsset("Map/big2.map", "2", "2000000000", "new"));
-        var handler = new LocalVersionHandler(dir["res"], dir["patch"], newest, "ljs");
+        var handler = new LocalVersionHandler(dir["res"], dir["patch"], newest);
 
         handler.Load();
         var queue = handler.Difference();
@@ -52,7 +53,7 @@ public class LocalVersionHandlerTests
         Log.Output = log;
         Log.level = Log.DEBUG;
         Log.printWay = false;
-        var handler = new LocalVersionHandler(dir["res"], dir["patch"], Keyed(), "ljs");
+        var handler = new LocalVersionHandler(dir["res"], dir["patch"], Keyed());
         handler.Load();
         var first = handler.localVersionReader;
         File.WriteAllBytes(file, VersionReaderTests.Packed("[]"));
@@ -82,7 +83,7 @@ public class LocalVersionHandlerTests
     {
         using var dir = new TempDir();
         dir.Write("res/_version.json", VersionReaderTests.Packed("[]"));
-        var handler = new LocalVersionHandler(dir["res"], dir["patch"], Keyed(new VersionAsset("a.png", "2", size, "m")), "ljs");
+        var handler = new LocalVersionHandler(dir["res"], dir["patch"], Keyed(new VersionAsset("a.png", "2", size, "m")));
         handler.Load();
 
         Assert.Throws<FormatException>(() => handler.Difference());
