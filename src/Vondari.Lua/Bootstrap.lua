@@ -49,12 +49,8 @@ local function textloadfile(path)
 end
 load = textload
 loadstring = function(s, name) return textload(s, name) end
-loadfile = function(path) return textloadfile(path) end
-dofile = function(path)
-  local f, err = textloadfile(path)
-  if not f then error(err, 2) end
-  return f()
-end
+-- Scripts are downloaded content: they read no files by path. Modules come through require.
+loadfile, dofile = nil, nil
 H.textload = textload
 
 print = function(...)
@@ -85,6 +81,27 @@ end
 for i = #loaders, 2, -1 do loaders[i] = nil end
 loaders[2] = shell_searcher
 loaders[3] = file_searcher
+
+-- A module name is a relative name inside the script folders: no "..", no root, no drive, no
+-- backslash, no control character (NUL included).
+local function module_problem(name)
+  if type(name) ~= "string" then return "it is not a string" end
+  if name == "" then return "it is empty" end
+  if find(name, "..", 1, true) then return "it contains '..'" end
+  if find(name, "%c") then return "it contains a control character" end
+  if find(name, "\\", 1, true) then return "it contains a backslash" end
+  if byte(name, 1) == 47 then return "it is absolute" end
+  if find(name, "^%a:") then return "it starts with a drive" end
+  return nil
+end
+local baserequire = require
+require = function(name)
+  local problem = module_problem(name)
+  if problem then
+    error("refused module name '" .. gsub(tostring(name), "%c", "?") .. "': " .. problem, 2)
+  end
+  return baserequire(name)
+end
 
 -- What the scripts may not reach (see src/Vondari.Lua/README.md).
 package.loaded.ffi, package.preload.ffi, _G.ffi = nil, nil, nil

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Vondari.Engine.Logging;
+using Vondari.Engine.Storage;
 using Vondari.Lua;
 using Vondari.Shell.Platform;
 using Vondari.Shell.Startup;
@@ -165,6 +166,8 @@ public sealed class LuaSvrManager
     {
         if (ctx.editor)
         {
+            // the source folders hold the scripts; a name must not lead out of them
+            if (!SafePath.IsSafe(fn)) return null;
             var file = EditorModulePath(fn);
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
