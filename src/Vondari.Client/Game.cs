@@ -30,8 +30,13 @@ public static class Game
             : Reached(world, context, options.ExitAt);
         using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
         world.LoadSceneNow(FirstScene);
-        // With a screenshot the host itself quits once the picture is written.
-        var result = host.Run(() => halted != null || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);
+        // With a screenshot the host itself quits once the picture is written. A halted start ends a
+        // run that waits for a stage (or has no window); in the window the user reads why and answers.
+        var endOnHalt = options.Headless || options.ExitAt != ExitStage.None;
+        using var watchdog = options.Timeout is { } limit
+            ? new Hosting.RunWatchdog(limit + Hosting.RunWatchdog.Grace, () => TimedOutHard(output, options.ExitAt))
+            : null;
+        var result = host.Run(() => (halted != null && endOnHalt) || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);
 
         if (halted != null)
         {
@@ -44,6 +49,14 @@ public static class Game
             return 3;
         }
         return 0;
+    }
+
+    /// <summary>The frame loop did not answer by its deadline: say so and end the process with the time-out code.</summary>
+    private static void TimedOutHard(TextWriter output, ExitStage stage)
+    {
+        output.WriteLine($"vondari: timed out before reaching {Describe(stage)} (a frame did not return)");
+        output.Flush();
+        Environment.Exit(3);
     }
 
     private static void RegisterComponents(World world)

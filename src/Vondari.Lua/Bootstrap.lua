@@ -1,12 +1,13 @@
 -- Run once on every new state, before any script. Receives the error marker (a light userdata),
--- the print sink, the module-loader callback and the __gc callback, all raw C functions.
+-- the print sink, the module-loader callback, the __gc callback and the time guard's question, all
+-- raw C functions, and the number of instructions between two looks at the time guard.
 -- Returns the helpers the C# side calls through references.
-local marker, sink, rawloader, gc = ...
+local marker, sink, rawloader, gc, overrun, guardcount = ...
 
 local type, error, select, tostring, rawget, rawset, setmetatable, pairs =
   type, error, select, tostring, rawget, rawset, setmetatable, pairs
 local concat, gsub, sub, byte, find, gmatch = table.concat, string.gsub, string.sub, string.byte, string.find, string.gmatch
-local traceback, getinfo = debug.traceback, debug.getinfo
+local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
 local baseload, baseloadfile = load, loadfile
 local H = {}
 
@@ -114,6 +115,41 @@ local safeos = { time = os.time, clock = os.clock, date = os.date, difftime = os
 _G.os, package.loaded.os = safeos, safeos
 local safedebug = { traceback = traceback, getinfo = getinfo }
 _G.debug, package.loaded.debug = safedebug, safedebug
+
+-- The time guard: every so many instructions the count hook asks whether the call from C# has run
+-- too long, and if so ends it with an error naming the script and line that were running. The error
+-- is raised here, in Lua, never inside a C# frame. Scripts cannot reach sethook to take it away.
+-- Compiled traces never look at hooks (a compiled endless loop would run on for ever), so a
+-- guarded state runs in the interpreter, as on platforms without a JIT, and scripts cannot turn
+-- the compiler back on.
+-- Once a call has overrun, the hook looks at every instruction, so a script that catches the error
+-- with pcall meets it again at its very next instruction, until the error reaches the shell; the
+-- first look within the next call sets the slow pace back.
+local hurried = false
+local function guard()
+  local info = getinfo(2, "Sl")
+  -- this chunk's own helpers (the error handler, the callback stubs) always run to their end, so
+  -- an error keeps its traceback and the first message, which names the script's line
+  if info and info.source == "=vondari.bootstrap" then return end
+  local reason = overrun()
+  if reason then
+    if not hurried then
+      hurried = true
+      sethook(guard, "", 1)
+    end
+    local where = info and (info.short_src .. ":" .. tostring(info.currentline or "?") .. ": ") or ""
+    error(where .. reason, 0)
+  elseif hurried then
+    hurried = false
+    sethook(guard, "", guardcount)
+  end
+end
+if guardcount > 0 then
+  jit.off()
+  jit.flush()
+  jit.on = nil
+  sethook(guard, "", guardcount)
+end
 
 -- Dotted global paths ("package.path"): absent values read as nil; writes create the tables on the way.
 function H.getpath(path)

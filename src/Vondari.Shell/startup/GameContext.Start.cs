@@ -222,7 +222,13 @@ public sealed partial class GameContext
         lua.SetContext(this);
         var enter = gameEnter!;
         lua.DoString($"ClientVersion=25 MD5=1 REAL_SCREEN_WIDTH={enter.deviceWidth} REAL_SCREEN_HEIGHT={enter.deviceHeight}");
-        lua.SetupFiles();
+        if (!lua.SetupFiles() || !StartupClassDefined(lua))
+        {
+            // a start without the game's scripts is a failed start: the repair prompt is up, the run ends here
+            Log.Error(ScriptsFailedText);
+            StartupHalted?.Invoke(ScriptsFailedText);
+            return;
+        }
         loadingPage?.Show("进入游戏...");
         ShowProgress("正在进入Vondari世界(15.00%)", 15);
         AssetHooks.Install();
@@ -233,6 +239,20 @@ public sealed partial class GameContext
         protocolDispatcher = new ProtocolDispatcher(socket);
         if (World.Device.IsMobile) CSSleepManager.GetInstance().canCheck = true;
         zarApi = new ZarApi();
+    }
+
+    /// <summary>What the log and a headless run say when the game's scripts did not load.</summary>
+    public const string ScriptsFailedText = "the game's scripts did not load; the client needs a repair";
+
+    private static bool StartupClassDefined(LuaSvrManager lua)
+    {
+        var value = lua.LuaState?.GetGlobal(ScriptContract.StartupClass.Name) ?? Vondari.Lua.LuaValue.Nil;
+        var defined = value.Type == Vondari.Lua.LuaType.Table;
+        value.DisposeHandle();
+        if (defined) return true;
+        Log.Error("the scripts define no start-up class");
+        lua.ctx.loadingPage?.fixClient(LuaSvrManager.FixClientText);
+        return false;
     }
 
     /// <summary>An instance of a script class, or none (logged) when the scripts cannot make one.</summary>
