@@ -86,6 +86,7 @@ public sealed class AssetUpdater
         var body = transfer.Bytes;
         var text = transfer.Text;
         Release(transfer);
+        var signedOnly = File.Exists(ctx.World.Paths.StreamingAssetsPath + "/" + UpdateOptions.PublicKeyFileName);
         BaseSetting setting;
         try
         {
@@ -93,8 +94,9 @@ public sealed class AssetUpdater
             setting = new BaseSetting(text);
             AtomicFile.WriteAllBytes(ctx.TmpPath + "/" + BaseSetting.FileName, body);
             // With other versions the patch installs its own copy when it has finished; storing this
-            // one now would make an interrupted patch look complete at the next start.
-            if (setting.resVersion == ctx.ResVersion)
+            // one now would make an interrupted patch look complete at the next start. With a package
+            // key only signed settings (a patch's) are ever installed: this file carries no signature.
+            if (setting.resVersion == ctx.ResVersion && !signedOnly)
                 AtomicFile.WriteAllBytes(Res + "/" + BaseSetting.FileName, body);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
@@ -104,7 +106,10 @@ public sealed class AssetUpdater
             return;
         }
         oldVersion = ctx.ResVersion;
-        ctx.ConvertRemoteBaseSetting(setting);
+        // The version only leads to a patch, whose signed lists decide; an unsigned server address
+        // would send this and every later transfer elsewhere.
+        if (signedOnly) ctx.ConvertRemoteResVersion(setting);
+        else ctx.ConvertRemoteBaseSetting(setting);
         CheckRemoteVersion();
     }
 

@@ -143,7 +143,7 @@ public sealed partial class PatchCompareWithXmlProcessor
         if (key is null)
         {
             Log.Warn("the package carries no version list key: the patch's version list is accepted unsigned");
-            Compare(body);
+            CheckSettings(body, null);
             return;
         }
         var version = lastPatchVersion!.version;
@@ -151,7 +151,7 @@ public sealed partial class PatchCompareWithXmlProcessor
             (sig, _) =>
             {
                 var signature = Take(sig);
-                if (options.Verifier.Verify(body, version, signature, key)) Compare(body);
+                if (options.Verifier.Verify(body, version, signature, key)) CheckSettings(body, key);
                 else RefuseList("the signature of the version list of patch " + version + " does not match");
             },
             error => RefuseList("the version list of patch " + version + " has no signature: " + error));
