@@ -25,12 +25,18 @@ public sealed record PlayOptions
     public TimeSpan? Timeout { get; init; }
     public string? Screenshot { get; init; }
 
-    private static string DefaultDataDir()
+    private static string DefaultDataDir() =>
+        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The data directory under the user's data home; empty when there is no usable home (no
+    /// absolute data home or home directory), which the environment check refuses with a word
+    /// rather than putting the data under whatever the working directory happens to be.
+    /// </summary>
+    internal static string DefaultDataDir(string? xdgDataHome, string? home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(baseDir, "vondari");
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "vondari");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".local", "share", "vondari");
+        return "";
     }
 }

@@ -22,18 +22,23 @@ public static class PlayOptionsParser
             {
                 "--headless" => o with { Headless = true },
                 "--editor" => o with { Editor = true },
-                "--data" => o with { DataDir = Value() },
-                "--package" => o with { PackageDir = Value() },
+                "--data" => o with { DataDir = PathValue(arg, Value()) },
+                "--package" => o with { PackageDir = PathValue(arg, Value()) },
                 "--cdn" => o with { Cdn = CdnUrl(Value()) },
                 "--device" => o with { Device = Device(Value()) },
                 "--exit-at" => o with { ExitAt = Stage(Value()) },
                 "--timeout" => o with { Timeout = Seconds(Value()) },
-                "--screenshot" => o with { Screenshot = Value() },
+                "--screenshot" => o with { Screenshot = PathValue(arg, Value()) },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
         return o;
     }
+
+    private static string PathValue(string option, string v) =>
+        string.IsNullOrWhiteSpace(v) || v.Contains('\0')
+            ? throw new UsageException($"{option} needs a path, not '{Engine.Storage.SafePath.Printable(v)}'")
+            : v;
 
     private static DeviceKind Device(string v) =>
         DeviceProfile.TryParse(v, out var kind) ? kind : throw new UsageException($"unknown device '{v}' (android, ios, pc or mac)");
