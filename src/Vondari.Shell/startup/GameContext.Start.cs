@@ -70,7 +70,7 @@ public sealed partial class GameContext
             (nameof(CheckLocalApkVersionProcessor), new CheckLocalApkVersionProcessor(this)),
             (nameof(XmlVersionProcessor), new XmlVersionProcessor(this)),
             (nameof(BaseSettingProcessor), new BaseSettingProcessor(this)),
-            (nameof(ReadBaseSetting), new ActionProcessor(ReadBaseSettingOrHalt)),
+            (nameof(ReadBaseSetting), new CheckedStep(ReadBaseSettingOrHalt)),
             (nameof(CheckRemotApkProcessor), new CheckRemotApkProcessor(this)),
             ("crash reporter hook", new ActionProcessor(() => { })),
         ];
@@ -100,16 +100,18 @@ public sealed partial class GameContext
     /// <summary>Raised with a message for the user when start-up cannot go on.</summary>
     public event Action<string>? StartupHalted;
 
-    private void ReadBaseSettingOrHalt()
+    /// <summary>False (start-up stops, the user told why in one line) when the settings cannot be read.</summary>
+    private bool ReadBaseSettingOrHalt()
     {
         try
         {
             ReadBaseSetting();
+            return true;
         }
         catch (Exception e)
         {
             Halt("无法读取本地配置文件，请修复客户端后重试。(" + e.Message + ")");
-            throw new StartupHaltedException(e.Message, e);
+            return false;
         }
     }
 

@@ -127,7 +127,7 @@ public sealed class AssetUpdater
 
     private void CheckRemoteVersion()
     {
-        if (File.Exists(Res + "/" + VersionFile) && File.Exists(Res + "/" + tagName))
+        if (File.Exists(Res + "/" + VersionFile) && File.Exists(Res + "/" + tagName) && InstalledListReads())
         {
             if (!Verify) Log.Info("检查资源版本");
             Page?.Show(UpdateTexts.EnterGame + ".");
@@ -146,6 +146,35 @@ public sealed class AssetUpdater
             LoadFromPackage("files.text", UnpackZipFile, UnpackZipFileFialure);
         else
             LoadVersionFile();
+    }
+
+    /// <summary>
+    /// An installed list that cannot be read vouches for nothing: the installation is repaired as a
+    /// first start (the package's resources unpacked again, then patched to the remote version from
+    /// scratch), with one line saying so.
+    /// </summary>
+    private bool InstalledListReads()
+    {
+        try
+        {
+            _ = new VersionReader(false, Res + "/" + VersionFile);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Warn($"the installed {VersionFile} is damaged ({e.Message}); the package's resources are unpacked again");
+            try
+            {
+                File.Delete(Res + "/" + tagName);
+            }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("the first-start flag cannot be removed: " + d.Message);
+            }
+            // whatever version the settings name, the files are the package's once unpacked: any patch applies
+            oldVersion = "";
+            return false;
+        }
     }
 
     private void LoadVersionFile() => LoadFromPackage(VersionFile, UnpackVersionFile, UnpackVersionFileFialure);
