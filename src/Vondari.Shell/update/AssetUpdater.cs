@@ -283,7 +283,8 @@ public sealed class AssetUpdater
     private void VersionCheck()
     {
         var remote = ctx.RemoteResVersion;
-        if (string.Equals(oldVersion, remote, StringComparison.Ordinal))
+        // after a patch that stopped half way the same version is patched again, to put the disk right
+        if (string.Equals(oldVersion, remote, StringComparison.Ordinal) && !PatchRepair.Interrupted(ctx.TmpPath + "/update_patch"))
         {
             if (!Verify)
             {

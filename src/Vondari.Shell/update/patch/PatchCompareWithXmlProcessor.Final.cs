@@ -86,6 +86,7 @@ public sealed partial class PatchCompareWithXmlProcessor
                 options.FlushDisk(Res, WrittenFiles());
                 AtomicFile.WriteAllBytes(Res + "/" + AssetUpdater.VersionFile, list);
                 AtomicFile.WriteAllBytes(Res + "/" + BaseSetting.FileName, setting);
+                PatchRepair.RemoveUnlisted(Res, unlisted, remoteDict);
                 Utils.DeleteDir(patchRoot);
                 if (File.Exists(patchWritePath)) File.Delete(patchWritePath);
                 After(0, Installed);

@@ -25,7 +25,7 @@ public sealed partial class PatchCompareWithXmlProcessor
             RefuseList(e.Message);
             return;
         }
-        Request(PatchUrl(version, BaseSetting.FileName), 5, "",
+        Request(PatchUrl(version, BaseSetting.FileName), 3, "",
             (transfer, _) =>
             {
                 var settings = Take(transfer);
@@ -48,7 +48,7 @@ public sealed partial class PatchCompareWithXmlProcessor
                     },
                     error => RefuseList("the base settings of patch " + version + " have no signature: " + error));
             },
-            error => RefuseList("the base settings of patch " + version + " cannot be fetched: " + error));
+            OnFailureCallback);
 
         void Accept(byte[] settings)
         {

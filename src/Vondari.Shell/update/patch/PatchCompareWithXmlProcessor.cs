@@ -66,6 +66,9 @@ public sealed partial class PatchCompareWithXmlProcessor
 
     private readonly List<RequestInfo> requests = new();
     private byte[]? newestList;
+
+    /// <summary>Installed or marked files that the newest version may not name; those it does not are removed at the end.</summary>
+    private string[] unlisted = [];
     private byte[]? finalSetting;
     private byte[]? finalList;
     private bool failed;
@@ -110,6 +113,14 @@ public sealed partial class PatchCompareWithXmlProcessor
         foreach (var element in JsonText.Array(document.RootElement, "patch_list.json"))
             patchList.Add(new PatchInfo { version = JsonText.Required(element, "version", "patch_list.json") });
         lastPatchVersion = Choose(patchList, resVersion, targetVersion);
+        if (lastPatchVersion is null && (resVersion != targetVersion || PatchRepair.Interrupted(patchRoot)))
+        {
+            // The server's newest version is the truth, even behind the installed one (it rolled back)
+            // or the same one after a run that stopped half way: the directory is brought to it.
+            lastPatchVersion = patchList.LastOrDefault(p => p.version == targetVersion);
+            if (lastPatchVersion is not null)
+                Log.Info($"the resource directory is brought to the server's version {targetVersion} (installed: {resVersion})");
+        }
     }
 
     /// <summary>The last entry, in list order, that sorts after <paramref name="installed"/> and not after <paramref name="target"/>.</summary>
@@ -185,7 +196,21 @@ public sealed partial class PatchCompareWithXmlProcessor
             remoteDict = new VersionReader(false, list, "the version list of patch " + version).dict;
             xmlHandler = new LocalVersionHandler(Res, patchRoot, remoteDict, options.ScriptExtension);
             xmlHandler.Load();
-            diffList = xmlHandler.Difference();
+            if (PatchRepair.Interrupted(patchRoot))
+            {
+                Log.Info("an earlier patch stopped half way: the files are checked against the list on the disk itself");
+                PatchRepair.RemovePartFiles(Res);
+                var marked = PatchRepair.Marked(patchRoot).ToHashSet(StringComparer.Ordinal);
+                diffList = PatchRepair.DiskDifference(remoteDict.Values, Res, ctx.World.Paths.StreamingAssetsPath,
+                    "." + options.ScriptExtension, xmlHandler.localDict, marked, out xmlHandler.dSize);
+                unlisted = [.. xmlHandler.localDict.Keys, .. marked];
+            }
+            else
+            {
+                diffList = xmlHandler.Difference();
+                if (string.Compare(version, resVersion, CultureInfo.CurrentCulture, CompareOptions.None) < 0)
+                    unlisted = [.. xmlHandler.localDict.Keys];
+            }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
         {
