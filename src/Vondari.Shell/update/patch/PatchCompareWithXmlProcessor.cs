@@ -199,10 +199,10 @@ public sealed partial class PatchCompareWithXmlProcessor
             if (PatchRepair.Interrupted(patchRoot))
             {
                 Log.Info("an earlier patch stopped half way: the files are checked against the list on the disk itself");
-                PatchRepair.RemovePartFiles(Res);
                 var marked = PatchRepair.Marked(patchRoot).ToHashSet(StringComparer.Ordinal);
                 diffList = PatchRepair.DiskDifference(remoteDict.Values, Res, ctx.World.Paths.StreamingAssetsPath,
                     "." + options.ScriptExtension, xmlHandler.localDict, marked, out xmlHandler.dSize);
+                PatchRepair.RemovePartFiles(Res, diffList);
                 unlisted = [.. xmlHandler.localDict.Keys, .. marked];
             }
             else

@@ -62,12 +62,16 @@ internal static class PatchRepair
                 .Select(f => Path.GetRelativePath(patchRoot, f).Replace('\\', '/'))
             : [];
 
-    /// <summary>Part files an interrupted write left below the resource directory.</summary>
-    public static void RemovePartFiles(string res)
+    /// <summary>
+    /// Part files an interrupted write left below the resource directory, except those of the
+    /// files still to fetch: their bytes are kept and the download resumes after them.
+    /// </summary>
+    public static void RemovePartFiles(string res, IEnumerable<VersionAsset> toFetch)
     {
         if (!Directory.Exists(res)) return;
+        var resumable = toFetch.Select(r => SafePath.Resolve(res, r.Path) + AtomicFile.PartSuffix).ToHashSet(StringComparer.Ordinal);
         foreach (var part in Directory.EnumerateFiles(res, "*" + AtomicFile.PartSuffix, SearchOption.AllDirectories))
-            File.Delete(part);
+            if (!resumable.Contains(Path.GetFullPath(part))) File.Delete(part);
     }
 
     /// <summary>
