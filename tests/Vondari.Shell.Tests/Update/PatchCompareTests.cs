@@ -119,6 +119,25 @@ public class PatchCompareTests
     }
 
     [Fact]
+    public void A_name_too_long_for_the_file_system_is_reported_as_such_not_as_a_full_disk()
+    {
+        using var site = new UpdateSite();
+        using var seed = new TempDir();
+        site.Announce("2", "2");
+        // the server's file system holds the name; the client's part file beside it is longer than a name may be
+        var name = "long/" + new string('n', 252);
+        site.Publish("2", [.. Version1, (name, "2", UpdateSite.Bytes("a file with a long name"))]);
+
+        using var run = Installed(site, seed);
+        Assert.False(run.Run());
+        Assert.Equal(UpdateTexts.NameTooLong, run.Message);
+        var lines = run.World.Texts.Where(t => t.Contains("热更写文件异常：", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 1 && lines[0].Contains("is too long", StringComparison.OrdinalIgnoreCase),
+            string.Join("\n", run.World.Texts.Where(t => t.Contains("ERROR", StringComparison.Ordinal))));
+        Assert.Equal(UpdateSite.List(Version1), run.Local("_version.json"));
+    }
+
+    [Fact]
     public void Too_little_free_space_stops_before_anything_changes_and_names_the_size_needed()
     {
         using var site = new UpdateSite();

@@ -96,7 +96,7 @@ public sealed partial class PatchCompareWithXmlProcessor
                 After(0, () =>
                 {
                     Log.Error("热更写文件异常：" + e.Message);
-                    Stop(UpdateTexts.WriteFailed);
+                    Stop(UpdateTexts.ForWriteFailure(e.Message));
                 });
             }
         });

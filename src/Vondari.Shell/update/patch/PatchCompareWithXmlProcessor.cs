@@ -245,7 +245,7 @@ public sealed partial class PatchCompareWithXmlProcessor
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("热更写文件异常：" + e.Message);
-            Stop(UpdateTexts.WriteFailed);
+            Stop(UpdateTexts.ForWriteFailure(e.Message));
             return;
         }
 
