@@ -15,6 +15,7 @@ public static class Game
     public static int Play(PlayOptions options, IClock clock, TextWriter output)
     {
         var log = new EngineLog(output);
+        if (options.ScriptLimit is { } scriptLimit) Shell.Lua.LuaSvrManager.ScriptCallLimit = scriptLimit;
         var world = new World(new WorldOptions(clock, new EnginePaths(options.DataDir, options.PackageDir),
             new DeviceProfile(options.Device, options.Editor), log));
         RegisterComponents(world);

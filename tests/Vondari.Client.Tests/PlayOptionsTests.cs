@@ -15,6 +15,10 @@ public class PlayOptionsTests
     }
 
     [Fact]
+    public void The_script_time_limit_is_a_number_of_seconds() =>
+        Assert.Equal(TimeSpan.FromSeconds(2.5), PlayOptionsParser.Parse(["--script-limit", "2.5"]).ScriptLimit);
+
+    [Fact]
     public void The_defaults_are_an_android_device_and_no_stop()
     {
         var o = PlayOptionsParser.Parse([]);
@@ -28,6 +32,7 @@ public class PlayOptionsTests
     [InlineData("--exit-at login", "unknown stage 'login'")]
     [InlineData("--timeout -3", "--timeout needs a positive number of seconds")]
     [InlineData("--timeout soon", "--timeout needs a positive number of seconds")]
+    [InlineData("--script-limit 0", "--script-limit needs a positive number of seconds")]
     [InlineData("--cdn ftp://x", "--cdn needs an http or https URL")]
     [InlineData("--data --headless", "--data needs a value")]
     [InlineData("--data ", "--data needs a path, not ''")]

@@ -23,6 +23,9 @@ public sealed record PlayOptions
     public bool Editor { get; init; }
     public ExitStage ExitAt { get; init; }
     public TimeSpan? Timeout { get; init; }
+
+    /// <summary>How long one call into the game's scripts may run before it is stopped; null for the shell's default.</summary>
+    public TimeSpan? ScriptLimit { get; init; }
     public string? Screenshot { get; init; }
 
     private static string DefaultDataDir() =>

@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE]";
+        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--script-limit SECONDS] [--screenshot FILE]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -28,6 +28,7 @@ public static class PlayOptionsParser
                 "--device" => o with { Device = Device(Value()) },
                 "--exit-at" => o with { ExitAt = Stage(Value()) },
                 "--timeout" => o with { Timeout = Seconds(Value()) },
+                "--script-limit" => o with { ScriptLimit = Seconds(Value(), "--script-limit") },
                 "--screenshot" => o with { Screenshot = PathValue(arg, Value()) },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
@@ -51,10 +52,10 @@ public static class PlayOptionsParser
         _ => throw new UsageException($"unknown stage '{v}' (updated, main or subpackages)"),
     };
 
-    private static TimeSpan Seconds(string v) =>
+    private static TimeSpan Seconds(string v, string option = "--timeout") =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s < 1e6
             ? TimeSpan.FromSeconds(s)
-            : throw new UsageException($"--timeout needs a positive number of seconds, not '{v}'");
+            : throw new UsageException($"{option} needs a positive number of seconds, not '{v}'");
 
     private static string CdnUrl(string v) =>
         Uri.TryCreate(v, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
