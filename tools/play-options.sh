@@ -18,6 +18,7 @@ served by the embedded content server on a free loopback port, which ends with t
   --editor                           editor mode: scripts straight from content/lua and content/data/lua
   --exit-at updated|main|subpackages stop with exit code 0 once that stage is reached
   --timeout SECONDS                  stop with exit code 3 if the run takes longer
+  --script-limit SECONDS             how long one call into the scripts may run (default 5)
   --screenshot FILE                  write a PNG of the first frame at the exit stage and quit
   --services URL                     the game's services (login, payment, voice)
   --voice-file WAV                   without a microphone, record from this 16-bit WAV file
@@ -44,7 +45,7 @@ play_check_options() {
     shift
     case "$arg" in
       --headless|--editor) continue ;;
-      --data|--package|--cdn|--server-list|--device|--exit-at|--timeout|--screenshot|--services|--voice-file) ;;
+      --data|--package|--cdn|--server-list|--device|--exit-at|--timeout|--script-limit|--screenshot|--services|--voice-file) ;;
       *) play_fail "unknown option '$arg'" ;;
     esac
     if [ $# -eq 0 ] || [[ $1 == --* ]]; then play_fail "$arg needs a value"; fi
@@ -55,8 +56,10 @@ play_check_options() {
         case "$value" in android|ios|pc|mac) ;; *) play_fail "unknown device '$value' (android, ios, pc or mac)" ;; esac ;;
       --exit-at)
         case "$value" in updated|main|subpackages) ;; *) play_fail "unknown stage '$value' (updated, main or subpackages)" ;; esac ;;
-      --timeout)
-        play_positive_seconds "$value" || play_fail "--timeout needs a positive number of seconds, not '$value'" ;;
+      --data|--package|--screenshot|--voice-file)
+        [ -n "${value//[[:space:]]/}" ] || play_fail "$arg needs a path, not '$value'" ;;
+      --timeout|--script-limit)
+        play_positive_seconds "$value" || play_fail "$arg needs a positive number of seconds, not '$value'" ;;
       --cdn|--server-list|--services)
         [[ $value =~ ^https?://[^/?#[:space:]]+([/?#][^[:space:]]*)?$ ]] || play_fail "$arg needs an http or https URL, not '$value'" ;;
     esac

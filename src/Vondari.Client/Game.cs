@@ -15,6 +15,7 @@ public static class Game
     public static int Play(PlayOptions options, IClock clock, TextWriter output)
     {
         var log = new EngineLog(output);
+        if (options.ScriptLimit is { } scriptLimit) Shell.Lua.LuaSvrManager.ScriptCallLimit = scriptLimit;
         var world = new World(new WorldOptions(clock, new EnginePaths(options.DataDir, options.PackageDir),
             new DeviceProfile(options.Device, options.Editor), log));
         RegisterComponents(world);
@@ -34,8 +35,13 @@ public static class Game
         using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
         var dialogs = new Hosting.DialogWatch(world, Hosting.DialogWatch.Of(world, context), answer: options.Headless);
         world.LoadSceneNow(FirstScene);
-        // With a screenshot the host itself quits once the picture is written.
-        var result = host.Run(() => halted != null || dialogs.StoppedAt != null
+        // With a screenshot the host itself quits once the picture is written. A halted start ends a
+        // run that waits for a stage (or has no window); in the window the user reads why and answers.
+        var endOnHalt = options.Headless || options.ExitAt != ExitStage.None;
+        using var watchdog = options.Timeout is { } limit
+            ? new Hosting.RunWatchdog(limit + Hosting.RunWatchdog.Grace, () => TimedOutHard(output, options.ExitAt))
+            : null;
+        var result = host.Run(() => (halted != null && endOnHalt) || dialogs.StoppedAt != null
             || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);
 
         halted ??= dialogs.StoppedAt;
@@ -50,6 +56,14 @@ public static class Game
             return 3;
         }
         return 0;
+    }
+
+    /// <summary>The frame loop did not answer by its deadline: say so and end the process with the time-out code.</summary>
+    private static void TimedOutHard(TextWriter output, ExitStage stage)
+    {
+        output.WriteLine($"vondari: timed out before reaching {Describe(stage)} (a frame did not return)");
+        output.Flush();
+        Environment.Exit(3);
     }
 
     private static void RegisterComponents(World world)

@@ -1,12 +1,13 @@
 -- Run once on every new state, before any script. Receives the error marker (a light userdata),
--- the print sink, the module-loader callback and the __gc callback, all raw C functions.
+-- the print sink, the module-loader callback, the __gc callback and the time guard's question, all
+-- raw C functions, and the number of instructions between two looks at the time guard.
 -- Returns the helpers the C# side calls through references.
-local marker, sink, rawloader, gc = ...
+local marker, sink, rawloader, gc, overrun, guardcount = ...
 
 local type, error, select, tostring, rawget, rawset, setmetatable, pairs =
   type, error, select, tostring, rawget, rawset, setmetatable, pairs
 local concat, gsub, sub, byte, find, gmatch = table.concat, string.gsub, string.sub, string.byte, string.find, string.gmatch
-local traceback, getinfo = debug.traceback, debug.getinfo
+local traceback, getinfo, sethook = debug.traceback, debug.getinfo, debug.sethook
 local baseload, baseloadfile = load, loadfile
 local H = {}
 
@@ -49,12 +50,8 @@ local function textloadfile(path)
 end
 load = textload
 loadstring = function(s, name) return textload(s, name) end
-loadfile = function(path) return textloadfile(path) end
-dofile = function(path)
-  local f, err = textloadfile(path)
-  if not f then error(err, 2) end
-  return f()
-end
+-- Scripts are downloaded content: they read no files by path. Modules come through require.
+loadfile, dofile = nil, nil
 H.textload = textload
 
 print = function(...)
@@ -86,6 +83,27 @@ for i = #loaders, 2, -1 do loaders[i] = nil end
 loaders[2] = shell_searcher
 loaders[3] = file_searcher
 
+-- A module name is a relative name inside the script folders: no "..", no root, no drive, no
+-- backslash, no control character (NUL included).
+local function module_problem(name)
+  if type(name) ~= "string" then return "it is not a string" end
+  if name == "" then return "it is empty" end
+  if find(name, "..", 1, true) then return "it contains '..'" end
+  if find(name, "%c") then return "it contains a control character" end
+  if find(name, "\\", 1, true) then return "it contains a backslash" end
+  if byte(name, 1) == 47 then return "it is absolute" end
+  if find(name, "^%a:") then return "it starts with a drive" end
+  return nil
+end
+local baserequire = require
+require = function(name)
+  local problem = module_problem(name)
+  if problem then
+    error("refused module name '" .. gsub(tostring(name), "%c", "?") .. "': " .. problem, 2)
+  end
+  return baserequire(name)
+end
+
 -- What the scripts may not reach (see src/Vondari.Lua/README.md).
 package.loaded.ffi, package.preload.ffi, _G.ffi = nil, nil, nil
 package.loaded["jit.util"], package.preload["jit.util"] = nil, nil
@@ -97,6 +115,41 @@ local safeos = { time = os.time, clock = os.clock, date = os.date, difftime = os
 _G.os, package.loaded.os = safeos, safeos
 local safedebug = { traceback = traceback, getinfo = getinfo }
 _G.debug, package.loaded.debug = safedebug, safedebug
+
+-- The time guard: every so many instructions the count hook asks whether the call from C# has run
+-- too long, and if so ends it with an error naming the script and line that were running. The error
+-- is raised here, in Lua, never inside a C# frame. Scripts cannot reach sethook to take it away.
+-- Compiled traces never look at hooks (a compiled endless loop would run on for ever), so a
+-- guarded state runs in the interpreter, as on platforms without a JIT, and scripts cannot turn
+-- the compiler back on.
+-- Once a call has overrun, the hook looks at every instruction, so a script that catches the error
+-- with pcall meets it again at its very next instruction, until the error reaches the shell; the
+-- first look within the next call sets the slow pace back.
+local hurried = false
+local function guard()
+  local info = getinfo(2, "Sl")
+  -- this chunk's own helpers (the error handler, the callback stubs) always run to their end, so
+  -- an error keeps its traceback and the first message, which names the script's line
+  if info and info.source == "=vondari.bootstrap" then return end
+  local reason = overrun()
+  if reason then
+    if not hurried then
+      hurried = true
+      sethook(guard, "", 1)
+    end
+    local where = info and (info.short_src .. ":" .. tostring(info.currentline or "?") .. ": ") or ""
+    error(where .. reason, 0)
+  elseif hurried then
+    hurried = false
+    sethook(guard, "", guardcount)
+  end
+end
+if guardcount > 0 then
+  jit.off()
+  jit.flush()
+  jit.on = nil
+  sethook(guard, "", guardcount)
+end
 
 -- Dotted global paths ("package.path"): absent values read as nil; writes create the tables on the way.
 function H.getpath(path)

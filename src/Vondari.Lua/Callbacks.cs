@@ -60,4 +60,21 @@ internal static unsafe class Callbacks
         }
         return 0;
     }
+
+    /// <summary>() → the reason the running call must stop, or false. The count hook asks; it never fails.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Overrun(nint L)
+    {
+        try
+        {
+            var reason = LuaStack.State(L).Overrun();
+            if (reason is null) lua_pushboolean(L, 0);
+            else LuaStack.PushString(L, reason);
+        }
+        catch
+        {
+            lua_pushboolean(L, 0);
+        }
+        return 1;
+    }
 }

@@ -18,6 +18,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Deepest nesting of C# → Lua calls (through callbacks) before a call is refused.</summary>
     public const int MaxCallDepth = 160;
 
+    /// <summary>VM instructions between two looks at the time guard's clock.</summary>
+    internal const int GuardInstructions = 10_000;
+
+    /// <summary>The time guard's limit unless the options say otherwise.</summary>
+    public static readonly TimeSpan DefaultCallTimeLimit = TimeSpan.FromSeconds(5);
+
     internal static readonly void* SelfKey = NativeMemory.Alloc(1);
     internal static readonly void* Marker = NativeMemory.Alloc(1);
 
@@ -26,6 +32,8 @@ public sealed unsafe partial class LuaState : IDisposable
     private GCHandle self;
     private nint L;
     private int depth;
+    private readonly Func<TimeSpan> clock;
+    private TimeSpan deadline;
     private int pendingCount;
     private int tracebackRef, getPathRef, setPathRef, getRef, setRef, defineRef, textLoadRef;
 
@@ -36,12 +44,14 @@ public sealed unsafe partial class LuaState : IDisposable
         try
         {
             Print = options.Print;
+            CallTimeLimit = options.CallTimeLimit;
+            clock = options.Clock ?? MonotonicClock;
             luaL_openlibs(L);
             self = GCHandle.Alloc(this);
             lua_pushlightuserdata(L, SelfKey);
             lua_pushlightuserdata(L, (void*)GCHandle.ToIntPtr(self));
             lua_rawset(L, LUA_REGISTRYINDEX);
-            Bootstrap();
+            Bootstrap(options.CallTimeLimit > TimeSpan.Zero ? GuardInstructions : 0);
             InitObjects();
             RegisterTypes(options.Types);
         }
@@ -62,6 +72,14 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>The shell's module loader, asked by <c>require</c> before the files on <c>package.path</c>.</summary>
     public LuaModuleLoader? ModuleLoader { get; set; }
+
+    /// <summary>
+    /// How long one call from C# into Lua (with everything it calls, nested calls included) may
+    /// run. A script still running then is ended with a Lua error naming its file and line, raised
+    /// from the count hook, and the caller gets it as <see cref="LuaScriptException"/>. Zero or less
+    /// turns the guard off. Read at the start of each outermost call.
+    /// </summary>
+    public TimeSpan CallTimeLimit { get; set; }
 
     /// <summary>Raised with every exception that a callback turned into a Lua error (for logging).</summary>
     public event Action<string, Exception>? CallbackFailed;
@@ -254,6 +272,7 @@ public sealed unsafe partial class LuaState : IDisposable
             throw new LuaScriptException($"calls between C# and Lua nested deeper than {MaxCallDepth} (endless recursion?)");
         }
         // lua_pcall never throws a C# exception: every callback catches its own
+        if (depth == 0) Arm();
         depth++;
         var status = lua_pcall(L, nargs, nresults, top + 1);
         depth--;
@@ -278,6 +297,7 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_settop(L, top);
             return new LuaScriptException($"calls between C# and Lua nested deeper than {MaxCallDepth} (endless recursion?)");
         }
+        if (depth == 0) Arm();
         depth++;
         var status = lua_pcall(L, nargs, nresults, top + 1);
         depth--;
@@ -288,6 +308,26 @@ public sealed unsafe partial class LuaState : IDisposable
             ? new LuaScriptException("error in the Lua error handler (stack overflow?): " + text)
             : LuaScriptException.FromHandlerText(text);
     }
+
+    /// <summary>Starts the time guard's count for an outermost call.</summary>
+    private void Arm()
+    {
+        if (CallTimeLimit > TimeSpan.Zero) deadline = clock() + CallTimeLimit;
+    }
+
+    /// <summary>
+    /// Asked by the count hook: why the running call must end, or null while it may go on. Only a
+    /// call from C# is ever ended; Lua running outside one (there is none today) is left alone.
+    /// </summary>
+    internal string? Overrun()
+    {
+        if (depth == 0 || CallTimeLimit <= TimeSpan.Zero || clock() < deadline) return null;
+        return $"script ran longer than {CallTimeLimit.TotalSeconds:0.###} s and was stopped";
+    }
+
+    private static readonly long ClockStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private static TimeSpan MonotonicClock() => System.Diagnostics.Stopwatch.GetElapsedTime(ClockStart);
 
     internal int TracebackRef => tracebackRef;
 
@@ -324,7 +364,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_remove(L, top + 1);
     }
 
-    private void Bootstrap()
+    /// <param name="guardInstructions">Instructions between the time guard's looks; 0 leaves the state unguarded (and compiled).</param>
+    private void Bootstrap(int guardInstructions)
     {
         using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Vondari.Lua.Bootstrap.lua")
             ?? throw new InvalidOperationException("the bootstrap script is missing from the assembly");
@@ -341,7 +382,9 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pushcclosure(L, &Callbacks.Print, 0);
         lua_pushcclosure(L, &Callbacks.LoadModule, 0);
         lua_pushcclosure(L, &Callbacks.CollectObject, 0);
-        if (lua_pcall(L, 4, 1, 0) != LUA_OK) throw new LuaScriptException("bootstrap: " + LuaStack.ErrorText(L, -1));
+        lua_pushcclosure(L, &Callbacks.Overrun, 0);
+        lua_pushnumber(L, guardInstructions);
+        if (lua_pcall(L, 6, 1, 0) != LUA_OK) throw new LuaScriptException("bootstrap: " + LuaStack.ErrorText(L, -1));
         var helpers = lua_gettop(L);
         tracebackRef = RefField(helpers, "traceback");
         getPathRef = RefField(helpers, "getpath");

@@ -15,4 +15,14 @@ public sealed class LuaStateOptions
 
     /// <summary>Where Lua's <c>print</c> writes; by default the lines go nowhere.</summary>
     public Action<string>? Print { get; init; }
+
+    /// <summary>
+    /// How long one call from C# into Lua may run before the time guard ends it with a Lua error
+    /// (<see cref="LuaState.CallTimeLimit"/>). Zero or less makes a state without the guard, in
+    /// which the JIT compiler stays on (a guarded state interprets: compiled code skips hooks).
+    /// </summary>
+    public TimeSpan CallTimeLimit { get; init; } = LuaState.DefaultCallTimeLimit;
+
+    /// <summary>The time the guard reads; by default a monotonic wall clock.</summary>
+    public Func<TimeSpan>? Clock { get; init; }
 }

@@ -28,6 +28,10 @@ public class FrontDoorTests
     [InlineData("--cdn http://")]
     [InlineData("--data --headless")]
     [InlineData("--headless --screenshot")]
+    [InlineData("--server-list http://127.0.0.1:5/serverlist.json --services http://127.0.0.1:6 --voice-file v.wav --script-limit 2")]
+    [InlineData("--server-list ftp://x")]
+    [InlineData("--services http://")]
+    [InlineData("--script-limit 0")]
     public void The_script_judges_play_options_as_the_player_does(string line)
     {
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);

@@ -15,6 +15,10 @@ public class PlayOptionsTests
     }
 
     [Fact]
+    public void The_script_time_limit_is_a_number_of_seconds() =>
+        Assert.Equal(TimeSpan.FromSeconds(2.5), PlayOptionsParser.Parse(["--script-limit", "2.5"]).ScriptLimit);
+
+    [Fact]
     public void The_defaults_are_an_android_device_and_no_stop()
     {
         var o = PlayOptionsParser.Parse([]);
@@ -28,12 +32,32 @@ public class PlayOptionsTests
     [InlineData("--exit-at login", "unknown stage 'login'")]
     [InlineData("--timeout -3", "--timeout needs a positive number of seconds")]
     [InlineData("--timeout soon", "--timeout needs a positive number of seconds")]
+    [InlineData("--script-limit 0", "--script-limit needs a positive number of seconds")]
     [InlineData("--cdn ftp://x", "--cdn needs an http or https URL")]
     [InlineData("--data --headless", "--data needs a value")]
+    [InlineData("--data ", "--data needs a path, not ''")]
+    [InlineData("--package  ", "--package needs a path")]
+    [InlineData("--screenshot ", "--screenshot needs a path")]
     public void Bad_options_get_one_line_naming_the_problem(string args, string message)
     {
         var e = Assert.Throws<UsageException>(() => PlayOptionsParser.Parse(args.Split(' ')));
         Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/home/u", "/xdg/vondari")]
+    [InlineData("", "/home/u", "/home/u/.local/share/vondari")]
+    [InlineData("relative", "/home/u", "/home/u/.local/share/vondari")]
+    [InlineData(null, "", "")]
+    [InlineData(null, "relative/home", "")]
+    public void The_default_data_directory_is_under_the_users_data_home_and_empty_without_one(string? xdg, string? home, string expected) =>
+        Assert.Equal(expected, PlayOptions.DefaultDataDir(xdg, home));
+
+    [Fact]
+    public void Without_a_home_directory_the_run_is_refused_with_a_word_instead_of_writing_below_the_working_directory()
+    {
+        var e = Assert.Throws<UsageException>(() => EnvironmentCheck.Validate(new PlayOptions { DataDir = "" }));
+        Assert.StartsWith("no home directory to keep the game's data in", e.Message);
     }
 
     [Fact]

@@ -67,6 +67,7 @@ public class PlayProcessTests
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--package /nonexistent/vondari")]
+    [InlineData("--data ")]
     public void Bad_command_lines_exit_non_zero_with_one_line_and_no_stack_trace(string args)
     {
         var (code, output) = Play(args.Split(' '));

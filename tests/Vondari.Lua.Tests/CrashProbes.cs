@@ -13,6 +13,7 @@ public static class CrashProbes
         "callback-throws", "wrong-arguments", "dot-call-without-self", "bytecode", "ref-after-close",
         "object-lifetime", "lua-recursion", "recursion-through-csharp", "print-sink-throws",
         "module-loader-throws", "unexported-result", "error-in-error-handler",
+        "endless-script", "endless-script-through-csharp",
     ];
 
     public static int Run(string name)
@@ -28,6 +29,19 @@ public static class CrashProbes
             Console.WriteLine($"FAILED {name}: {e}");
             return 1;
         }
+    }
+
+    /// <summary>A state whose time guard's clock moves a second at every look, so any endless loop soon overruns.</summary>
+    private static LuaState GuardedState()
+    {
+        var reads = 0;
+        return LuaState.Create(new LuaStateOptions
+        {
+            Types = LuaExports.Types,
+            Print = _ => { },
+            CallTimeLimit = TimeSpan.FromSeconds(3),
+            Clock = () => TimeSpan.FromSeconds(++reads),
+        });
     }
 
     private static LuaState NewState() => LuaState.Create(new LuaStateOptions { Types = LuaExports.Types });
@@ -128,6 +142,20 @@ public static class CrashProbes
         {
             using var lua = NewState();
             return ExpectLuaError(lua, "local c = Counter.New()\nc.onChanged = function(v) c:Add(1) end\nc:Add(1)", "Counter.Add", "nested deeper");
+        },
+        "endless-script" => () =>
+        {
+            using var lua = GuardedState();
+            ExpectLuaError(lua, "local n = 0\nwhile true do n = n + 1 end", "probe.lua:2: script ran longer than");
+            return ExpectLuaError(lua, "local t = setmetatable({}, { __tostring = function() while true do end end })\nprint(t)", "script ran longer than");
+        },
+        "endless-script-through-csharp" => () =>
+        {
+            // the endless loop runs in a Lua function that a C# callback called: the hook's error
+            // must stop at that callback's protected call, never unwind through its C# frame
+            using var lua = GuardedState();
+            return ExpectLuaError(lua, "local c = Counter.New()\nc.onChanged = function(v)\nwhile true do end\nend\nc:Add(1)",
+                "probe.lua:3: script ran longer than", "Counter.Add");
         },
         "print-sink-throws" => () =>
         {

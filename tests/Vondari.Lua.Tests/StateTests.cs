@@ -157,6 +157,60 @@ public class StateTests
     }
 
     [Fact]
+    public void Scripts_cannot_read_or_run_a_file_by_path()
+    {
+        var dir = Directory.CreateTempSubdirectory("vondari-lua-").FullName;
+        try
+        {
+            var outside = Path.Combine(dir, "outside.lua");
+            File.WriteAllText(outside, "ran = true return 'ran'");
+            using var lua = LuaState.Create();
+            lua.SetGlobal("target", outside);
+            Assert.Equal(["nil", "nil"], lua.DoString("return type(loadfile), type(dofile)").Select(v => v.String));
+            Assert.Throws<LuaScriptException>(() => lua.DoString("return dofile(target)"));
+            Assert.True(lua.GetGlobal("ran").IsNil);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("'../../outside'", "it contains '..'")]
+    [InlineData("'ui/../../outside'", "it contains '..'")]
+    [InlineData("'/tmp/outside'", "it is absolute")]
+    [InlineData("'C:/outside'", "it starts with a drive")]
+    [InlineData("'ui\\\\outside'", "it contains a backslash")]
+    [InlineData("'ui\\0outside'", "it contains a control character")]
+    [InlineData("''", "it is empty")]
+    public void A_module_name_that_leaves_the_script_folders_is_refused_before_any_loader_is_asked(string name, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("vondari-lua-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "outside.lua"), "ran = true return 'ran'");
+            using var lua = LuaState.Create();
+            var asked = new List<string>();
+            lua.ModuleLoader = (string n, ref string path) =>
+            {
+                asked.Add(n);
+                return null;
+            };
+            lua.SetGlobal("package.path", dir + "/sub/?.lua;" + dir + "/?.lua;/?.lua");
+            var e = Assert.Throws<LuaScriptException>(() => lua.DoString("\nlocal m = require(" + name + ") return m", "probe.lua"));
+            Assert.StartsWith("probe.lua:2: refused module name", e.Message);
+            Assert.EndsWith(problem, e.Message);
+            Assert.Empty(asked);
+            Assert.True(lua.GetGlobal("ran").IsNil);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Ffi_cannot_be_required()
     {
         using var lua = LuaState.Create();

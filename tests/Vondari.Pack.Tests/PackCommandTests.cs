@@ -75,6 +75,8 @@ public class PackCommandTests
         { "archive entry ../x", ["archive", "extract", "{root}/escape.zip", "{root}/out"], 1, "'..' segment" },
         { "archive entry /etc/x", ["archive", "extract", "{root}/absolute.zip", "{root}/out"], 1, "absolute" },
         { "archive runs past its end", ["archive", "list", "{root}/short.zip"], 1, "declares a data length" },
+        { "archive entry below another entry's file", ["archive", "extract", "{root}/clash.zip", "{root}/out"], 1, "which is a file" },
+        { "archive truncated after a good entry", ["archive", "extract", "{root}/cut.zip", "{root}/out"], 1, "declares a data length" },
     };
 
     [Theory]
@@ -90,6 +92,8 @@ public class PackCommandTests
         tool.Write("escape.zip", Entry("../x"));
         tool.Write("absolute.zip", Entry("/etc/x"));
         tool.Write("short.zip", Entry("a.txt")[..^1]);
+        tool.Write("clash.zip", [.. Entry("first.txt"), .. Entry("a"), .. Entry("a/b")]);
+        tool.Write("cut.zip", [.. Entry("first.txt"), .. Entry("second.txt")[..^1]]);
         var before = tool.Files();
 
         Assert.Equal(code, tool.Run(args));
@@ -99,6 +103,7 @@ public class PackCommandTests
         Assert.DoesNotContain("Exception", tool.Err);
         Assert.DoesNotContain("   at ", tool.Err);
         Assert.Equal(before, tool.Files());
+        Assert.False(Directory.Exists(tool["out"]));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(tool.Root)!, "x")));
     }
 

@@ -117,6 +117,8 @@ public class PublishTests
         { "first publish without settings", ["publish", "{root}/src", "--version", "1", "--tree", "{root}/fresh"], "needs --base-settings" },
         { "public key given to sign", ["publish", "{root}/src", "--version", "3", "--tree", "{root}/tree", "--key", "{root}/keys/public.pem"], "no usable private key" },
         { "missing sub-package folder", ["publish", "{root}/src", "--version", "3", "--tree", "{root}/tree", "--subpackage", "nowhere=1"], "holds no files" },
+        { "symbolic link to a file outside", ["publish", "{root}/linked", "--version", "3", "--tree", "{root}/tree"], "is a symbolic link" },
+        { "symbolic link to a folder outside", ["publish", "{root}/dirlinked", "--version", "3", "--tree", "{root}/tree"], "is a symbolic link" },
         { "overlapping sub-packages", ["publish", "{root}/src", "--version", "3", "--tree", "{root}/tree", "--subpackage", "far=1", "--subpackage", "far/x=2"], "overlap" },
     };
 
@@ -130,6 +132,11 @@ public class PublishTests
         tool.Write("bad/ok.txt", [1]);
         tool.Write("bad/b\u0001d.txt", [1]);
         tool.Write("reserved/_version.json", [1]);
+        tool.Write("outside/secret.txt", Encoding.UTF8.GetBytes("not for the server"));
+        tool.Write("linked/ok.txt", [1]);
+        File.CreateSymbolicLink(tool["linked/secret.txt"], tool["outside/secret.txt"]);
+        tool.Write("dirlinked/ok.txt", [1]);
+        Directory.CreateSymbolicLink(tool["dirlinked/sub"], tool["outside"]);
         Assert.Equal(0, tool.Run("key", "create", "{root}/keys/private.pem", "{root}/keys/public.pem"));
         var before = tool.Snapshot();
 

@@ -41,7 +41,10 @@ public class DiskTests
             Assert.Equal("写入资源文件失败，请检查存储空间后重新启动游戏", run.Message);
             Assert.Equal(UpdateSite.List(Version1), run.Local("_version.json"));
             Assert.Contains("\"res_version\": \"1\"", Encoding.UTF8.GetString(run.Local("_base_setting.json")));
-            Assert.Contains(run.World.Texts, t => t.Contains("热更写文件异常：", StringComparison.Ordinal));
+            // one clear line, not one (with its stack) per file the full disk refused
+            Assert.Single(run.World.Texts, t => t.Contains("热更写文件异常：", StringComparison.Ordinal));
+            Assert.Contains("No space left", Assert.Single(run.World.Texts, t => t.Contains("热更写文件异常：", StringComparison.Ordinal)));
+            Assert.DoesNotContain(run.World.Texts, t => t.Contains("   at ", StringComparison.Ordinal));
         }
     }
 
@@ -58,7 +61,8 @@ public class DiskTests
         using (Mount(null, folder, "ro", bind: folder))
         {
             Assert.False(run.Run(), string.Join("\n", run.World.Texts));
-            Assert.Equal("写入资源文件失败，请检查存储空间后重新启动游戏", run.Message);
+            // the cause named is the one the system gave: not a full disk, a folder that may not be written
+            Assert.Equal(Shell.Update.UpdateTexts.ReadOnly, run.Message);
             Assert.Equal(run.Message, run.Alert!.TipsText);
             Assert.Empty(Directory.GetFiles(folder));
         }

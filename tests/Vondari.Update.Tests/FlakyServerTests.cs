@@ -71,7 +71,12 @@ public class FlakyServerTests
             var after = run.Snapshot();
             foreach (var (path, digest) in before.Where(b => !b.Key.EndsWith("last_version.json", StringComparison.Ordinal)))
                 Assert.Equal(digest, after[path]);
-            Assert.Empty(Directory.GetFiles(run.World.DataDir, "*.part", SearchOption.AllDirectories));
+            // What arrived of the cut file is kept for the next start to resume, and nothing else.
+            Assert.All(Directory.GetFiles(run.World.DataDir, "*.part", SearchOption.AllDirectories), part =>
+            {
+                Assert.Equal(Path.Combine(run.Res, "a.txt.part"), part);
+                Assert.True(new FileInfo(part).Length < Version2[0].Item3.Length);
+            });
         }
     }
 

@@ -32,4 +32,32 @@ public class UnsafePathTests
         Assert.DoesNotContain(site.Requested(), p => p.EndsWith("ok.txt", StringComparison.Ordinal));
         Assert.False(File.Exists("/tmp/vondari-escape"));
     }
+
+    [Theory]
+    [InlineData("zeplo_config.xml")]
+    [InlineData("_base_setting.json")]
+    [InlineData("_version.json")]
+    [InlineData("_version.json.sig")]
+    [InlineData("first_setup_all.tag")]
+    [InlineData("subpackage_flag.tag")]
+    [InlineData("version_list_key.pem")]
+    [InlineData("_Base_Setting.JSON")]
+    public void A_list_entry_named_like_one_of_the_shells_own_files_stops_the_update_and_nothing_is_written(string path)
+    {
+        using var site = new UpdateSite();
+        using var seed = new TempDir();
+        site.Announce("2", "2");
+        site.Publish("2", ("ok.txt", "2", UpdateSite.Bytes("fine")));
+        site.Tree.Write("android_patch/2/" + path, "<config><gameid>hostile</gameid></config>");
+        site.Tree.Write("android_patch/2/_version.json",
+            UpdateSite.List(("ok.txt", "2", UpdateSite.Bytes("fine")), (path, "2", UpdateSite.Bytes("<config><gameid>hostile</gameid></config>"))));
+        UpdateRun.SeedInstalled(seed["data"], site, ("a.txt", "1", UpdateSite.Bytes("a one")));
+        using var run = new UpdateRun(site, null, seed["data"]);
+        var before = run.Snapshot();
+        Assert.False(run.Run());
+        Assert.Equal("资源版本文件校验失败，请尝试重开游戏", run.Message);
+        Assert.Equal(before, run.Snapshot());
+        Assert.DoesNotContain(site.Requested(), p => p.EndsWith("ok.txt", StringComparison.Ordinal));
+        Assert.Contains(run.World.Texts, t => t.Contains("is one of the shell's own files", StringComparison.Ordinal));
+    }
 }

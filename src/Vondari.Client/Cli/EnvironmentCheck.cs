@@ -5,6 +5,8 @@ public static class EnvironmentCheck
 {
     public static void Validate(PlayOptions o)
     {
+        if (o.DataDir.Length == 0)
+            throw new UsageException("no home directory to keep the game's data in (HOME and XDG_DATA_HOME are unset or relative); give --data DIR");
         if (!Directory.Exists(o.PackageDir))
             throw new UsageException($"package directory not found: {o.PackageDir}");
         if (!Directory.Exists(Path.Combine(o.PackageDir, "Scenes")))

@@ -29,6 +29,9 @@ public sealed record PlayOptions
     public bool Editor { get; init; }
     public ExitStage ExitAt { get; init; }
     public TimeSpan? Timeout { get; init; }
+
+    /// <summary>How long one call into the game's scripts may run before it is stopped; null for the shell's default.</summary>
+    public TimeSpan? ScriptLimit { get; init; }
     public string? Screenshot { get; init; }
 
     /// <summary>The game's services (login, payment, voice) the desktop stand-ins of the SDKs use.</summary>
@@ -37,12 +40,18 @@ public sealed record PlayOptions
     /// <summary>A WAV file recorded from when the machine has no microphone.</summary>
     public string? VoiceFile { get; init; }
 
-    private static string DefaultDataDir()
+    private static string DefaultDataDir() =>
+        DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// The data directory under the user's data home; empty when there is no usable home (no
+    /// absolute data home or home directory), which the environment check refuses with a word
+    /// rather than putting the data under whatever the working directory happens to be.
+    /// </summary>
+    internal static string DefaultDataDir(string? xdgDataHome, string? home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(baseDir, "vondari");
+        if (!string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)) return Path.Combine(xdgDataHome, "vondari");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathRooted(home)) return Path.Combine(home, ".local", "share", "vondari");
+        return "";
     }
 }

@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--server-list URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--help]";
+        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--script-limit SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--help]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -23,21 +23,27 @@ public static class PlayOptionsParser
                 "--help" or "-h" => o with { Help = true },
                 "--headless" => o with { Headless = true },
                 "--editor" => o with { Editor = true },
-                "--data" => o with { DataDir = Value() },
-                "--package" => o with { PackageDir = Value() },
+                "--data" => o with { DataDir = PathValue(arg, Value()) },
+                "--package" => o with { PackageDir = PathValue(arg, Value()) },
                 "--cdn" => o with { Cdn = CdnUrl(Value()) },
                 "--server-list" => o with { ServerList = HttpUrl(arg, Value()) },
                 "--device" => o with { Device = Device(Value()) },
                 "--exit-at" => o with { ExitAt = Stage(Value()) },
                 "--timeout" => o with { Timeout = Seconds(Value()) },
-                "--screenshot" => o with { Screenshot = Value() },
+                "--script-limit" => o with { ScriptLimit = Seconds(Value(), "--script-limit") },
+                "--screenshot" => o with { Screenshot = PathValue(arg, Value()) },
                 "--services" => o with { Services = new Uri(HttpUrl("--services", Value())) },
-                "--voice-file" => o with { VoiceFile = Value() },
+                "--voice-file" => o with { VoiceFile = PathValue(arg, Value()) },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
         return o;
     }
+
+    private static string PathValue(string option, string v) =>
+        string.IsNullOrWhiteSpace(v) || v.Contains('\0')
+            ? throw new UsageException($"{option} needs a path, not '{Engine.Storage.SafePath.Printable(v)}'")
+            : v;
 
     private static DeviceKind Device(string v) =>
         DeviceProfile.TryParse(v, out var kind) ? kind : throw new UsageException($"unknown device '{v}' (android, ios, pc or mac)");
@@ -50,10 +56,10 @@ public static class PlayOptionsParser
         _ => throw new UsageException($"unknown stage '{v}' (updated, main or subpackages)"),
     };
 
-    private static TimeSpan Seconds(string v) =>
+    private static TimeSpan Seconds(string v, string option = "--timeout") =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s < 1e6
             ? TimeSpan.FromSeconds(s)
-            : throw new UsageException($"--timeout needs a positive number of seconds, not '{v}'");
+            : throw new UsageException($"{option} needs a positive number of seconds, not '{v}'");
 
     private static string CdnUrl(string v) => HttpUrl("--cdn", v).TrimEnd('/');
 

@@ -31,9 +31,14 @@ internal static class WebTransport
     /// Sends a GET of <paramref name="uri"/> and returns the response once its headers are in, its
     /// body still to be read; an error status throws, naming it, with the status in the exception.
     /// </summary>
-    public static async Task<HttpResponseMessage> GetHeadersAsync(Uri uri, CancellationToken ct)
+    public static Task<HttpResponseMessage> GetHeadersAsync(Uri uri, CancellationToken ct) => GetHeadersAsync(uri, 0, ct);
+
+    /// <summary>As <see cref="GetHeadersAsync(Uri, CancellationToken)"/>, asking for the body from byte <paramref name="from"/> on when it is not 0.</summary>
+    public static async Task<HttpResponseMessage> GetHeadersAsync(Uri uri, long from, CancellationToken ct)
     {
-        var response = await Client.SendAsync(NewGet(uri), HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        var request = NewGet(uri);
+        if (from > 0) request.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(from, null);
+        var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
         if (response.IsSuccessStatusCode) return response;
         using (response)
             throw new HttpRequestException($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd(),

@@ -17,15 +17,23 @@ public sealed partial class AssetManager
     }
 
     /// <summary>
-    /// Writes the report as JSON, replacing the file whole; a relative path is taken under the
-    /// world's persistent data directory. Returns the full path written.
+    /// Writes the report as JSON, replacing the file whole, at a relative name under the world's
+    /// persistent data directory. Scripts call this, so a name that would leave the data directory
+    /// (absolute, "..", a drive, a control character) is refused. Returns the full path written.
     /// </summary>
     public static string WritePoolReport(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        var full = Path.IsPathRooted(path) || ReportWorld() is not { } world
-            ? Path.GetFullPath(path)
-            : Path.GetFullPath(Path.Combine(world.Paths.PersistentDataPath, path));
+        var world = ReportWorld() ?? throw new InvalidOperationException("the pool report needs a world with a data directory");
+        string full;
+        try
+        {
+            full = SafePath.Resolve(world.Paths.PersistentDataPath, path);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ArgumentException("the pool report stays inside the data directory: " + e.Message, nameof(path), e);
+        }
         AtomicFile.WriteAllText(full, GetPoolReport().ToJson());
         return full;
     }

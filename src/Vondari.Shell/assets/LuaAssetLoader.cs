@@ -19,6 +19,7 @@ public sealed class LuaAssetLoader
     private readonly Action completedEvent;
     private byte[]? protocal;
     private int count;
+    private readonly HashSet<string> repaired = new(StringComparer.Ordinal);
 
     public LuaAssetLoader(GameContext ctx, Action complete)
     {
@@ -71,9 +72,92 @@ public sealed class LuaAssetLoader
             var fetch = task.www!;
             // The loader releases what the task still holds; this fetch lives as long as its bundle.
             task.www = null;
-            keep(AssetBundle.LoadFromMemory(fetch.Bytes!, file), fetch);
+            AssetBundle bundle;
+            try
+            {
+                bundle = AssetBundle.LoadFromMemory(fetch.Bytes!, file);
+                // every object's digest, now: a damaged script found later would fail the start half way
+                _ = bundle.LoadAllAssets();
+            }
+            catch (BundleException e)
+            {
+                fetch.Dispose();
+                Damaged(file, inPackage, e.Message, keep);
+                return;
+            }
+            keep(bundle, fetch);
             count++;
             if (count == 2) completedEvent();
-        }, null) { is_stream = inPackage });
+        }, error => Damaged(file, inPackage, error, keep)) { is_stream = inPackage });
     }
+
+    /// <summary>
+    /// A script bundle that cannot be read. A local copy is removed and replaced, once per start:
+    /// by the package's copy when that is the content the installed list names, otherwise fetched
+    /// from its patch folder and checked against its record. The package's own copy damaged, or a
+    /// repair that fails too, stops start-up with one line: without its scripts the game cannot start.
+    /// </summary>
+    private void Damaged(string file, bool inPackage, string reason, Action<AssetBundle, WebRequest> keep)
+    {
+        if (inPackage || !repaired.Add(file))
+        {
+            ctx.Halt($"{UnreadableText}({file}: {reason})");
+            return;
+        }
+        Log.Warn($"the local bundle {file} is damaged ({reason}); it is fetched again");
+        var local = ctx.LocalResPath + "/" + file;
+        try
+        {
+            File.Delete(local);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ctx.Halt($"{UnreadableText}({file}: {e.Message})");
+            return;
+        }
+        lock (AssetManager.LocalAssetDictLock) AssetManager.LocalAssetDict.Remove(file);
+        var record = ctx.GetVersionAsset(file);
+        if (record is null || PackageHolds(file, record))
+        {
+            Fetch(file, keep);
+            return;
+        }
+        ctx.LoaderManager.LoadFile(new LoadTask(ctx.PatchPath + "/" + record.PatchVersion, file, task =>
+        {
+            var bytes = task.Bytes ?? [];
+            task.Release();
+            if (ContentCheck.Problem(record, bytes) is { } problem)
+            {
+                ctx.Halt($"{UnreadableText}({file}: {problem})");
+                return;
+            }
+            try
+            {
+                Engine.Storage.AtomicFile.WriteAllBytes(local, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ctx.Halt($"{UnreadableText}({file}: {e.Message})");
+                return;
+            }
+            lock (AssetManager.LocalAssetDictLock) AssetManager.LocalAssetDict[file] = true;
+            Fetch(file, keep);
+        }, error => ctx.Halt($"{UnreadableText}({file}: {error})")));
+    }
+
+    private bool PackageHolds(string file, VersionAsset record)
+    {
+        var packaged = ctx.World.Paths.StreamingAssetsPath + "/" + file;
+        try
+        {
+            return File.Exists(packaged) && ContentCheck.Problem(record, File.ReadAllBytes(packaged)) is null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The loading page's line when a script bundle cannot be had at all.</summary>
+    public const string UnreadableText = "游戏脚本文件损坏，请修复客户端后重试。";
 }

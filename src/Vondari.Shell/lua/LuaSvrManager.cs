@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Vondari.Engine.Logging;
+using Vondari.Engine.Storage;
 using Vondari.Lua;
 using Vondari.Shell.Platform;
 using Vondari.Shell.Startup;
@@ -24,6 +25,15 @@ public sealed class LuaSvrManager
 
     internal static LuaSvrManager? instance;
 
+    /// <summary>How long one call from the shell into the scripts may run before it is ended with a Lua error.</summary>
+    public static TimeSpan ScriptCallLimit { get; set; } = LuaState.DefaultCallTimeLimit;
+
+    /// <summary>The same limit for each script while the scripts are loaded at start-up (they do more then).</summary>
+    public static TimeSpan ScriptLoadLimit { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock the scripts' time guard reads; null for the wall clock (tests step their own).</summary>
+    internal static Func<TimeSpan>? GuardClock { get; set; }
+
     public GameContext ctx;
     public LuaSvr luaSrv;
     public LuaState? luaState;
@@ -32,7 +42,13 @@ public sealed class LuaSvrManager
     private LuaSvrManager(GameContext ctx)
     {
         this.ctx = ctx;
-        luaSrv = new LuaSvr(new LuaStateOptions { Types = LuaGenerated.LuaExports.Types, Print = Log.Info });
+        luaSrv = new LuaSvr(new LuaStateOptions
+        {
+            Types = LuaGenerated.LuaExports.Types,
+            Print = Log.Info,
+            CallTimeLimit = ScriptCallLimit,
+            Clock = GuardClock,
+        });
     }
 
     public static LuaSvrManager GetInstance() => instance ??= new LuaSvrManager(GameContext.GetInstance());
@@ -86,14 +102,27 @@ public sealed class LuaSvrManager
         }
     }
 
-    /// <summary>Runs the set-up file, then requires every script file of the local manifest (or, in editor mode, of the source folders).</summary>
-    public void SetupFiles()
+    /// <summary>
+    /// Runs the set-up file, then requires every script file of the local manifest (or, in editor
+    /// mode, of the source folders). False when the scripts did not load: an error was logged and
+    /// the loading page shows the repair prompt.
+    /// </summary>
+    public bool SetupFiles()
     {
-        if (ctx.editor)
+        var limit = State.CallTimeLimit;
+        State.CallTimeLimit = ScriptLoadLimit;
+        try
         {
-            SetupFilesEditorMode();
-            return;
+            return ctx.editor ? SetupFilesEditorMode() : SetupFilesFromManifest();
         }
+        finally
+        {
+            State.CallTimeLimit = limit;
+        }
+    }
+
+    private bool SetupFilesFromManifest()
+    {
         var module = "";
         try
         {
@@ -102,7 +131,7 @@ public sealed class LuaSvrManager
             if (!SetupFileIsOk())
             {
                 ShowFixClient();
-                return;
+                return false;
             }
             foreach (var asset in reader.list)
             {
@@ -113,16 +142,19 @@ public sealed class LuaSvrManager
                 module = name;
                 Require(name);
             }
+            return true;
         }
         catch (Exception e)
         {
             Log.Error(string.Format(SetupFailedText, module, e.Message, (e.StackTrace ?? "").Trim()));
             ExceptionLog(e);
+            ctx.loadingPage?.fixClient(FixClientText);
+            return false;
         }
     }
 
-    /// <summary>Editor mode: requires every script file below one folder, in the order of the recursive listing.</summary>
-    public void SetupFilesOnEditor(string luaPath)
+    /// <summary>Editor mode: requires every script file below one folder, in the order of the recursive listing; false when one failed (logged).</summary>
+    public bool SetupFilesOnEditor(string luaPath)
     {
         var root = luaPath.Replace('\\', '/');
         try
@@ -135,11 +167,13 @@ public sealed class LuaSvrManager
                 if (name.StartsWith("base", StringComparison.Ordinal)) continue;
                 Require(IsDataRoot(root) ? "data/" + name : name);
             }
+            return true;
         }
         catch (Exception e)
         {
             var origin = e is LuaScriptException { Position: { } position } ? position[..^2] : "[no source]";
             Log.Output?.LogError(string.Format(EditorSetupFailedText, e.Message, origin));
+            return false;
         }
     }
 
@@ -165,6 +199,8 @@ public sealed class LuaSvrManager
     {
         if (ctx.editor)
         {
+            // the source folders hold the scripts; a name must not lead out of them
+            if (!SafePath.IsSafe(fn)) return null;
             var file = EditorModulePath(fn);
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
@@ -180,7 +216,7 @@ public sealed class LuaSvrManager
             : cwd + "/../" + ext + "/" + fn + "." + ext;
     }
 
-    private void SetupFilesEditorMode()
+    private bool SetupFilesEditorMode()
     {
         try
         {
@@ -190,16 +226,18 @@ public sealed class LuaSvrManager
         {
             Log.Error(string.Format(SetupFailedText, "", e.Message, (e.StackTrace ?? "").Trim()));
             ExceptionLog(e);
-            return;
+            ctx.loadingPage?.fixClient(FixClientText);
+            return false;
         }
         if (!SetupFileIsOk())
         {
             ShowFixClient();
-            return;
+            return false;
         }
         var cwd = Directory.GetCurrentDirectory();
-        SetupFilesOnEditor(cwd + "/../" + ScriptExtension.Value + "/");
-        SetupFilesOnEditor(cwd + "/../data/" + ScriptExtension.Value + "/");
+        var ok = SetupFilesOnEditor(cwd + "/../" + ScriptExtension.Value + "/");
+        ok = SetupFilesOnEditor(cwd + "/../data/" + ScriptExtension.Value + "/") && ok;
+        return ok;
     }
 
     private bool SetupFileIsOk() =>

@@ -18,6 +18,12 @@ public sealed class BaseSettingProcessor : Processor
         var local = ctx.LocalResPath + "/" + BaseSetting.FileName;
         if (CSVersion.loadAllRes && File.Exists(ctx.LocalResPath + "/" + FirstSetupAllTag) && File.Exists(local))
         {
+            if (LocalSettings.Damage(local, text => _ = new BaseSetting(text)) is { } damage)
+            {
+                LocalSettings.Replace(local, damage, "the package's copy takes its place");
+                CopyFromPackage(ctx, BaseSetting.FileName, local);
+                return;
+            }
             Fire();
             return;
         }

@@ -23,6 +23,12 @@ public sealed partial class CheckLocalApkVersionProcessor : Processor
 
     public override void Deal()
     {
+        // only the two versions are read here; a torn or empty file is repaired, a thinner one is the next step's to judge
+        if (LocalSettings.Damage(localSettingPath, text => System.Text.Json.JsonDocument.Parse(text).Dispose()) is { } damage)
+        {
+            // the next step puts the package's copy in its place, as on a first start
+            LocalSettings.Replace(localSettingPath, damage, "the package's copy takes its place");
+        }
         if (!File.Exists(localSettingPath))
         {
             FireAfterCleanup();
@@ -34,7 +40,7 @@ public sealed partial class CheckLocalApkVersionProcessor : Processor
             task.Release();
             Compare(packaged, File.ReadAllText(localSettingPath));
             FireAfterCleanup();
-        }, null));
+        }, error => ctx.Halt(string.Format(PackageFileMissingText, BaseSetting.FileName, error))));
     }
 
     private void Compare(string packaged, string local)

@@ -111,6 +111,16 @@ public sealed partial class GameContext
     }
 
     /// <summary>
+    /// Takes only the resource version from unsigned remote settings; the server addresses stay
+    /// the installed ones (or the installer-check reply's).
+    /// </summary>
+    public void ConvertRemoteResVersion(BaseSetting setting)
+    {
+        remoteResVersion = setting.resVersion;
+        ApplyCdnOverride();
+    }
+
+    /// <summary>
     /// A content server given on the command line: it replaces every server URL that the
     /// settings sources supply, so a developer can point a packaged build at a local server.
     /// </summary>

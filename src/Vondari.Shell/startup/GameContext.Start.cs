@@ -70,7 +70,7 @@ public sealed partial class GameContext
             (nameof(CheckLocalApkVersionProcessor), new CheckLocalApkVersionProcessor(this)),
             (nameof(XmlVersionProcessor), new XmlVersionProcessor(this)),
             (nameof(BaseSettingProcessor), new BaseSettingProcessor(this)),
-            (nameof(ReadBaseSetting), new ActionProcessor(ReadBaseSettingOrHalt)),
+            (nameof(ReadBaseSetting), new CheckedStep(ReadBaseSettingOrHalt)),
             (nameof(CheckRemotApkProcessor), new CheckRemotApkProcessor(this)),
             ("crash reporter hook", new ActionProcessor(() => { })),
         ];
@@ -100,16 +100,18 @@ public sealed partial class GameContext
     /// <summary>Raised with a message for the user when start-up cannot go on.</summary>
     public event Action<string>? StartupHalted;
 
-    private void ReadBaseSettingOrHalt()
+    /// <summary>False (start-up stops, the user told why in one line) when the settings cannot be read.</summary>
+    private bool ReadBaseSettingOrHalt()
     {
         try
         {
             ReadBaseSetting();
+            return true;
         }
         catch (Exception e)
         {
             Halt("无法读取本地配置文件，请修复客户端后重试。(" + e.Message + ")");
-            throw new StartupHaltedException(e.Message, e);
+            return false;
         }
     }
 
@@ -222,7 +224,13 @@ public sealed partial class GameContext
         lua.SetContext(this);
         var enter = gameEnter!;
         lua.DoString($"ClientVersion=25 MD5=1 REAL_SCREEN_WIDTH={enter.deviceWidth} REAL_SCREEN_HEIGHT={enter.deviceHeight}");
-        lua.SetupFiles();
+        if (!lua.SetupFiles() || !StartupClassDefined(lua))
+        {
+            // a start without the game's scripts is a failed start: the repair prompt is up, the run ends here
+            Log.Error(ScriptsFailedText);
+            StartupHalted?.Invoke(ScriptsFailedText);
+            return;
+        }
         loadingPage?.Show("进入游戏...");
         ShowProgress("正在进入Vondari世界(15.00%)", 15);
         AssetHooks.Install();
@@ -234,6 +242,20 @@ public sealed partial class GameContext
         if (World.Device.IsMobile) CSSleepManager.GetInstance().canCheck = true;
         PlatformBridges.Create(World);
         zarApi = new ZarApi();
+    }
+
+    /// <summary>What the log and a headless run say when the game's scripts did not load.</summary>
+    public const string ScriptsFailedText = "the game's scripts did not load; the client needs a repair";
+
+    private static bool StartupClassDefined(LuaSvrManager lua)
+    {
+        var value = lua.LuaState?.GetGlobal(ScriptContract.StartupClass.Name) ?? Vondari.Lua.LuaValue.Nil;
+        var defined = value.Type == Vondari.Lua.LuaType.Table;
+        value.DisposeHandle();
+        if (defined) return true;
+        Log.Error("the scripts define no start-up class");
+        lua.ctx.loadingPage?.fixClient(LuaSvrManager.FixClientText);
+        return false;
     }
 
     /// <summary>An instance of a script class, or none (logged) when the scripts cannot make one.</summary>

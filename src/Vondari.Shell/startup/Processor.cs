@@ -36,7 +36,10 @@ public abstract class Processor : IProcessor
                 task.Release();
             }
             Fire();
-        }, null));
+        }, error => ctx.Halt(string.Format(PackageFileMissingText, fileName, error))));
+
+    /// <summary>A file the package must carry is missing or unreadable: start-up cannot go on.</summary>
+    public const string PackageFileMissingText = "安装包损坏，请重新安装游戏。(the package's {0} cannot be read: {1})";
 
     public const string CannotWriteText = "无法写入本地资源目录，请检查存储空间和权限后重新启动游戏。";
 }

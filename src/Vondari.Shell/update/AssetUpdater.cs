@@ -86,6 +86,7 @@ public sealed class AssetUpdater
         var body = transfer.Bytes;
         var text = transfer.Text;
         Release(transfer);
+        var signedOnly = File.Exists(ctx.World.Paths.StreamingAssetsPath + "/" + UpdateOptions.PublicKeyFileName);
         BaseSetting setting;
         try
         {
@@ -93,8 +94,9 @@ public sealed class AssetUpdater
             setting = new BaseSetting(text);
             AtomicFile.WriteAllBytes(ctx.TmpPath + "/" + BaseSetting.FileName, body);
             // With other versions the patch installs its own copy when it has finished; storing this
-            // one now would make an interrupted patch look complete at the next start.
-            if (setting.resVersion == ctx.ResVersion)
+            // one now would make an interrupted patch look complete at the next start. With a package
+            // key only signed settings (a patch's) are ever installed: this file carries no signature.
+            if (setting.resVersion == ctx.ResVersion && !signedOnly)
                 AtomicFile.WriteAllBytes(Res + "/" + BaseSetting.FileName, body);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException
@@ -104,7 +106,10 @@ public sealed class AssetUpdater
             return;
         }
         oldVersion = ctx.ResVersion;
-        ctx.ConvertRemoteBaseSetting(setting);
+        // The version only leads to a patch, whose signed lists decide; an unsigned server address
+        // would send this and every later transfer elsewhere.
+        if (signedOnly) ctx.ConvertRemoteResVersion(setting);
+        else ctx.ConvertRemoteBaseSetting(setting);
         CheckRemoteVersion();
     }
 
@@ -122,7 +127,7 @@ public sealed class AssetUpdater
 
     private void CheckRemoteVersion()
     {
-        if (File.Exists(Res + "/" + VersionFile) && File.Exists(Res + "/" + tagName))
+        if (File.Exists(Res + "/" + VersionFile) && File.Exists(Res + "/" + tagName) && InstalledListReads())
         {
             if (!Verify) Log.Info("检查资源版本");
             Page?.Show(UpdateTexts.EnterGame + ".");
@@ -141,6 +146,35 @@ public sealed class AssetUpdater
             LoadFromPackage("files.text", UnpackZipFile, UnpackZipFileFialure);
         else
             LoadVersionFile();
+    }
+
+    /// <summary>
+    /// An installed list that cannot be read vouches for nothing: the installation is repaired as a
+    /// first start (the package's resources unpacked again, then patched to the remote version from
+    /// scratch), with one line saying so.
+    /// </summary>
+    private bool InstalledListReads()
+    {
+        try
+        {
+            _ = new VersionReader(false, Res + "/" + VersionFile);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
+        {
+            Log.Warn($"the installed {VersionFile} is damaged ({e.Message}); the package's resources are unpacked again");
+            try
+            {
+                File.Delete(Res + "/" + tagName);
+            }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("the first-start flag cannot be removed: " + d.Message);
+            }
+            // whatever version the settings name, the files are the package's once unpacked: any patch applies
+            oldVersion = "";
+            return false;
+        }
     }
 
     private void LoadVersionFile() => LoadFromPackage(VersionFile, UnpackVersionFile, UnpackVersionFileFialure);
@@ -249,7 +283,8 @@ public sealed class AssetUpdater
     private void VersionCheck()
     {
         var remote = ctx.RemoteResVersion;
-        if (string.Equals(oldVersion, remote, StringComparison.Ordinal))
+        // after a patch that stopped half way the same version is patched again, to put the disk right
+        if (string.Equals(oldVersion, remote, StringComparison.Ordinal) && !PatchRepair.Interrupted(ctx.TmpPath + "/update_patch"))
         {
             if (!Verify)
             {

@@ -88,4 +88,24 @@ public class PoolReportTests
         Assert.Equal(File.ReadAllText(written), line[(line.IndexOf('\n') + 1)..]);
         Assert.Throws<ArgumentException>(() => AssetManager.WritePoolReport(" "));
     }
+
+    [Theory]
+    [InlineData("../outside.json")]
+    [InlineData("reports/../../outside.json")]
+    [InlineData("/tmp/vondari-pool-report.json")]
+    [InlineData("reports\\..\\..\\outside.json")]
+    [InlineData("pool\0.json")]
+    public void A_report_name_that_leaves_the_data_directory_is_refused_and_nothing_is_written(string name)
+    {
+        using var w = new AssetWorld();
+        var data = w.World.Paths.PersistentDataPath;
+        var parent = Path.GetDirectoryName(Path.GetFullPath(data))!;
+        var before = Directory.GetFiles(parent, "*", SearchOption.TopDirectoryOnly);
+
+        Assert.Throws<ArgumentException>(() => AssetManager.WritePoolReport(name));
+
+        Assert.Equal(before, Directory.GetFiles(parent, "*", SearchOption.TopDirectoryOnly));
+        Assert.False(File.Exists("/tmp/vondari-pool-report.json"));
+        Assert.False(File.Exists(Path.Combine(parent, "outside.json")));
+    }
 }

@@ -26,6 +26,24 @@ public class AssetUpdaterTests
         Assert.DoesNotContain("patch_list.json", site.Requested());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_a_package_key_the_unsigned_remote_base_settings_never_change_the_installed_server_addresses(bool key)
+    {
+        using var site = new UpdateSite();
+        using var seed = new TempDir();
+        const string elsewhere = "http://127.0.0.1:9";
+        site.Tree.Write("android/_base_setting.json", UpdateSite.BaseSettings("1", elsewhere));
+        UpdateRun.SeedInstalled(seed["data"], site);
+        using var run = new UpdateRun(site, key ? dir => File.WriteAllText(Path.Combine(dir, UpdateOptions.PublicKeyFileName), "PEM") : null,
+            seed["data"]);
+        Assert.True(run.Run(), run.Message);
+        var installed = File.ReadAllText(Path.Combine(run.Res, "_base_setting.json"));
+        Assert.Equal(!key, installed.Contains(elsewhere, StringComparison.Ordinal));
+        Assert.Equal(key ? site.Nginx.BaseUrl : elsewhere, run.Context.CdnPath);
+    }
+
     [Fact]
     public void A_remote_base_settings_file_that_does_not_parse_replaces_nothing_and_stops_with_a_message()
     {

@@ -119,6 +119,25 @@ public class PatchCompareTests
     }
 
     [Fact]
+    public void A_name_too_long_for_the_file_system_is_reported_as_such_not_as_a_full_disk()
+    {
+        using var site = new UpdateSite();
+        using var seed = new TempDir();
+        site.Announce("2", "2");
+        // the server's file system holds the name; the client's part file beside it is longer than a name may be
+        var name = "long/" + new string('n', 252);
+        site.Publish("2", [.. Version1, (name, "2", UpdateSite.Bytes("a file with a long name"))]);
+
+        using var run = Installed(site, seed);
+        Assert.False(run.Run());
+        Assert.Equal(UpdateTexts.NameTooLong, run.Message);
+        var lines = run.World.Texts.Where(t => t.Contains("热更写文件异常：", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 1 && lines[0].Contains("is too long", StringComparison.OrdinalIgnoreCase),
+            string.Join("\n", run.World.Texts.Where(t => t.Contains("ERROR", StringComparison.Ordinal))));
+        Assert.Equal(UpdateSite.List(Version1), run.Local("_version.json"));
+    }
+
+    [Fact]
     public void Too_little_free_space_stops_before_anything_changes_and_names_the_size_needed()
     {
         using var site = new UpdateSite();
@@ -164,19 +183,64 @@ public class PatchCompareTests
         using var seed = new TempDir();
         site.Announce("2", "2");
         site.Publish("2", Version2);
-        if (signed) site.Tree.Write("android_patch/2/_version.json.sig", "signature of 2");
+        if (signed)
+        {
+            site.Tree.Write("android_patch/2/_version.json.sig", "signature of 2");
+            site.Tree.Write("android_patch/2/_base_setting.json.sig", "settings signature of 2");
+        }
 
         using var run = Installed(site, seed, key ? dir => File.WriteAllText(Path.Combine(dir, UpdateOptions.PublicKeyFileName), "PEM") : null);
         run.Verifier.Answer = verifies;
         var before = run.Snapshot();
         Assert.Equal(patched, run.Run());
-        Assert.Equal(key && signed ? [("2", "signature of 2")] : [], run.Verifier.Asked);
+        (string, string)[] asked = !(key && signed) ? []
+            : verifies ? [("2", "signature of 2"), ("2/_base_setting.json", "settings signature of 2")]
+            : [("2", "signature of 2")];
+        Assert.Equal(asked, run.Verifier.Asked);
         Assert.Equal(key ? 0 : 1, run.World.Texts.Count(t => t.Contains("no version list key", StringComparison.Ordinal)));
         if (!patched)
         {
             Assert.Equal("资源版本文件校验失败，请尝试重开游戏", run.Message);
             Assert.Equal(before, run.Snapshot());
         }
+    }
+
+    [Theory]
+    [InlineData("names another version")]
+    [InlineData("unreadable")]
+    [InlineData("unsigned")]
+    [InlineData("signature fails")]
+    public void Patch_base_settings_that_fail_their_check_stop_the_patch_before_any_file_and_nothing_is_installed(string how)
+    {
+        using var site = new UpdateSite();
+        using var seed = new TempDir();
+        site.Announce("2", "2");
+        site.Publish("2", Version2);
+        site.Tree.Write("android_patch/2/_version.json.sig", "signature of 2");
+        site.Tree.Write("android_patch/2/_base_setting.json.sig", "settings signature of 2");
+        switch (how)
+        {
+            case "names another version":
+                site.Tree.Write("android_patch/2/_base_setting.json", UpdateSite.BaseSettings("9999", site.Nginx.BaseUrl));
+                break;
+            case "unreadable":
+                site.Tree.Write("android_patch/2/_base_setting.json", "{ \"res_version\": ");
+                break;
+            case "unsigned":
+                File.Delete(site.Tree["android_patch/2/_base_setting.json.sig"]);
+                break;
+        }
+
+        using var run = Installed(site, seed, dir => File.WriteAllText(Path.Combine(dir, UpdateOptions.PublicKeyFileName), "PEM"));
+        // the list's signature verifies; the settings' does not in the last case
+        var answers = new Queue<bool>([true, how != "signature fails"]);
+        run.Verifier.Answer = true;
+        run.Verifier.Answers = answers;
+        var before = run.Snapshot();
+        Assert.False(run.Run());
+        Assert.Equal("资源版本文件校验失败，请尝试重开游戏", run.Message);
+        Assert.Equal(before, run.Snapshot());
+        Assert.DoesNotContain(site.Requested(), p => p is "2/a.txt" or "2/c/new.txt" or "2/Map/town.map");
     }
 
     [Theory]

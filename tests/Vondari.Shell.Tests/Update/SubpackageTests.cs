@@ -137,6 +137,24 @@ public class SubpackageTests(SubpackageTree served) : IClassFixture<SubpackageTr
     }
 
     [Fact]
+    public async Task A_map_from_a_sub_package_is_written_decompressed_as_the_patch_and_the_first_start_unpack_write_it()
+    {
+        var map = System.Text.Encoding.UTF8.GetBytes("harbour grid: 40 x 30 cells, walls along the quay");
+        var packed = Utils.Compress(map);
+        using var tree = new TempDir("vondari-submap-");
+        tree.Write("android_patch/2/Map/harbour.map", packed);
+        using var nginx = NginxServer.Start(tree.Path);
+        using var d = new Downloader(nginx, [("Map/harbour.map", "1")], recorded: new() { ["Map/harbour.map"] = packed });
+        await d.Init();
+
+        d.Manager.StartDownload();
+        await d.Finish();
+
+        Assert.Equal(map, File.ReadAllBytes(d.W.Dir["data/res/Map/harbour.map"]));
+        Assert.True(File.Exists(d.Flag));
+    }
+
+    [Fact]
     public async Task A_pause_or_a_bundle_load_lets_the_running_file_finish_and_holds_the_next_until_resumed()
     {
         using var d = new Downloader(served.Nginx, ThreeFiles);

@@ -197,11 +197,15 @@ internal sealed class UpdateRun : IDisposable
 internal sealed class FakeVerifier : IVersionListVerifier
 {
     public bool Answer { get; set; } = true;
+
+    /// <summary>Answers for the first checks, in order; <see cref="Answer"/> once they are used up.</summary>
+    public Queue<bool> Answers { get; set; } = new();
+
     public List<(string Version, string Signature)> Asked { get; } = new();
 
     public bool Verify(byte[] listBytes, string patchVersion, byte[] signature, string publicKeyPem)
     {
         Asked.Add((patchVersion, Encoding.UTF8.GetString(signature)));
-        return Answer;
+        return Answers.TryDequeue(out var answer) ? answer : Answer;
     }
 }

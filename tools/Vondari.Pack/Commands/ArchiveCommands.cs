@@ -40,7 +40,7 @@ internal static class ArchiveCommands
     {
         using var stream = File.OpenRead(file);
         var progress = new ProgressLine(stderr, "extracting", stream.Length);
-        Directory.CreateDirectory(directory);
+        // the directories are made as files land in them: an archive refused before its first file leaves none behind
         var target = Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)) + "/";
         var count = PackedArchive.Extract(stream, target, (_, _) => progress.Report(stream.Position));
         stdout.WriteLine($"{directory}: {count} files");

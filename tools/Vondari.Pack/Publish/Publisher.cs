@@ -47,6 +47,9 @@ internal static class Publisher
 
         CopyChanged(changed, tree, version, stderr);
         AtomicFile.WriteAllBytes(tree.PatchBaseSettings(version), settings);
+        if (key is not null)
+            AtomicFile.WriteAllBytes(tree.PatchBaseSettingsSignature(version),
+                KeyFiles.Sign(key, settings, Shell.Update.VersionListSignature.BaseSettingsName(version)));
         if (subpackageList is not null)
             AtomicFile.WriteAllBytes(tree.SubpackageList(version), subpackageList);
         if (key is not null)

@@ -27,6 +27,8 @@ internal sealed class ServerTree(string root, string platform)
 
     public string PatchBaseSettings(string version) => Path.Combine(PatchFolder(version), BaseSettingsFile.FileName);
 
+    public string PatchBaseSettingsSignature(string version) => PatchBaseSettings(version) + Shell.Update.VersionListSignature.FileSuffix;
+
     /// <summary>A file of a version: its content lives in the folder of its record's patch version.</summary>
     public string PatchFile(string version, string path) => SafePath.Resolve(PatchFolder(version), path);
 

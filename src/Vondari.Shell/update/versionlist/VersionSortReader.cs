@@ -73,6 +73,8 @@ public sealed class VersionSortReader
         var target = JsonText.Required(record, "target", source);
         if (SafePath.Problem(target) is { } problem)
             throw new InvalidDataException($"{source}: unsafe target \"{SafePath.Printable(target)}\": {problem}");
+        if (ShellFileNames.IsReserved(target))
+            throw new InvalidDataException($"{source}: \"{target}\" is one of the shell's own files, not content");
         if (onlyTarget)
             return new VersionSortAsset(target, "", "", "");
         return new VersionSortAsset(

@@ -63,6 +63,8 @@ public sealed class VersionReader
         var sha256 = JsonText.Optional(record, "sha256", source);
         if (SafePath.Problem(path) is { } problem)
             throw new InvalidDataException($"{source}: unsafe path \"{SafePath.Printable(path)}\": {problem}");
+        if (ShellFileNames.IsReserved(path))
+            throw new InvalidDataException($"{source}: \"{path}\" is one of the shell's own files, not content");
         return new VersionAsset(path, patchVersion, size, md5, sha256);
     }
 

@@ -172,7 +172,11 @@ public sealed partial class PatchCompareWithXmlProcessor
         {
             // Whatever the slots handed over is shown before the run moves on.
             TakeCompletions();
-            if (writer!.Failed > 0) Stop(UpdateTexts.WriteFailed);
+            if (writer!.Failed > 0)
+            {
+                if (writer.Failed > 1) Log.Error($"{writer.Failed} files of the patch could not be written");
+                Stop(UpdateTexts.ForWriteFailure(writer.FirstFailure));
+            }
             else DownLoadVersionJson();
         });
     }

@@ -66,6 +66,9 @@ public sealed partial class PatchCompareWithXmlProcessor
 
     private readonly List<RequestInfo> requests = new();
     private byte[]? newestList;
+
+    /// <summary>Installed or marked files that the newest version may not name; those it does not are removed at the end.</summary>
+    private string[] unlisted = [];
     private byte[]? finalSetting;
     private byte[]? finalList;
     private bool failed;
@@ -110,6 +113,14 @@ public sealed partial class PatchCompareWithXmlProcessor
         foreach (var element in JsonText.Array(document.RootElement, "patch_list.json"))
             patchList.Add(new PatchInfo { version = JsonText.Required(element, "version", "patch_list.json") });
         lastPatchVersion = Choose(patchList, resVersion, targetVersion);
+        if (lastPatchVersion is null && (resVersion != targetVersion || PatchRepair.Interrupted(patchRoot)))
+        {
+            // The server's newest version is the truth, even behind the installed one (it rolled back)
+            // or the same one after a run that stopped half way: the directory is brought to it.
+            lastPatchVersion = patchList.LastOrDefault(p => p.version == targetVersion);
+            if (lastPatchVersion is not null)
+                Log.Info($"the resource directory is brought to the server's version {targetVersion} (installed: {resVersion})");
+        }
     }
 
     /// <summary>The last entry, in list order, that sorts after <paramref name="installed"/> and not after <paramref name="target"/>.</summary>
@@ -143,7 +154,7 @@ public sealed partial class PatchCompareWithXmlProcessor
         if (key is null)
         {
             Log.Warn("the package carries no version list key: the patch's version list is accepted unsigned");
-            Compare(body);
+            CheckSettings(body, null);
             return;
         }
         var version = lastPatchVersion!.version;
@@ -151,7 +162,7 @@ public sealed partial class PatchCompareWithXmlProcessor
             (sig, _) =>
             {
                 var signature = Take(sig);
-                if (options.Verifier.Verify(body, version, signature, key)) Compare(body);
+                if (options.Verifier.Verify(body, version, signature, key)) CheckSettings(body, key);
                 else RefuseList("the signature of the version list of patch " + version + " does not match");
             },
             error => RefuseList("the version list of patch " + version + " has no signature: " + error));
@@ -185,7 +196,21 @@ public sealed partial class PatchCompareWithXmlProcessor
             remoteDict = new VersionReader(false, list, "the version list of patch " + version).dict;
             xmlHandler = new LocalVersionHandler(Res, patchRoot, remoteDict);
             xmlHandler.Load();
-            diffList = xmlHandler.Difference();
+            if (PatchRepair.Interrupted(patchRoot))
+            {
+                Log.Info("an earlier patch stopped half way: the files are checked against the list on the disk itself");
+                var marked = PatchRepair.Marked(patchRoot).ToHashSet(StringComparer.Ordinal);
+                diffList = PatchRepair.DiskDifference(remoteDict.Values, Res, ctx.World.Paths.StreamingAssetsPath,
+                    Lua.ScriptExtension.Dotted, xmlHandler.localDict, marked, out xmlHandler.dSize);
+                PatchRepair.RemovePartFiles(Res, diffList);
+                unlisted = [.. xmlHandler.localDict.Keys, .. marked];
+            }
+            else
+            {
+                diffList = xmlHandler.Difference();
+                if (string.Compare(version, resVersion, CultureInfo.CurrentCulture, CompareOptions.None) < 0)
+                    unlisted = [.. xmlHandler.localDict.Keys];
+            }
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or FormatException)
         {
@@ -220,7 +245,7 @@ public sealed partial class PatchCompareWithXmlProcessor
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("热更写文件异常：" + e.Message);
-            Stop(UpdateTexts.WriteFailed);
+            Stop(UpdateTexts.ForWriteFailure(e.Message));
             return;
         }
 

@@ -1,6 +1,7 @@
 using Vondari.Engine.Storage;
 using Vondari.Shell.Assets;
 using Vondari.Shell.Net;
+using Vondari.Shell.Platform;
 using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Update;
@@ -74,9 +75,11 @@ public sealed partial class CSSubpackageManager
     {
         try
         {
-            AtomicFile.WriteAllBytes(item.targetFile, item.content);
+            // maps travel LZMA-wrapped and are read unwrapped, as the patch and the first-start unpack write them
+            var data = item.target.EndsWith(".map", StringComparison.Ordinal) ? Utils.Decompress(item.content ?? []) : item.content;
+            AtomicFile.WriteAllBytes(item.targetFile, data);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             writeFailed = true;
             item.content = null;

@@ -64,6 +64,7 @@ internal static class UnpackArchiveSet
                 tables[a].Add((entry, destination));
             }
         }
+        PackedArchive.CheckLayout(last.Keys, root);
         var plans = new List<(PackedEntry Entry, string Destination)>[streams.Length];
         for (var a = 0; a < streams.Length; a++)
         {

@@ -122,9 +122,15 @@ internal sealed class PatchWriter
         }
     }
 
+    /// <summary>The first write failure's message; it names the cause for the user.</summary>
+    public string? FirstFailure => Volatile.Read(ref firstFailure);
+
+    private string? firstFailure;
+
+    /// <summary>One line for the first failure: a full disk fails every file after it the same way.</summary>
     private void Failure(Exception e)
     {
         Interlocked.Increment(ref failed);
-        error("热更写文件异常：" + e.Message + ":" + e.StackTrace);
+        if (Interlocked.CompareExchange(ref firstFailure, e.Message, null) is null) error("热更写文件异常：" + e.Message);
     }
 }

@@ -191,14 +191,24 @@ internal sealed class PatchSlots
         WriteError,
     }
 
-    /// <summary>One attempt: the body into the part file, hashed on the way, checked at the end.</summary>
+    /// <summary>
+    /// One attempt: the body into the part file, hashed on the way, checked at the end. What an
+    /// earlier attempt (or an earlier start) left in the part file is kept: the server is asked for
+    /// the rest only (an HTTP range), and the digest over the whole file decides. A server that
+    /// ignores ranges sends the whole body, which then replaces the part file's bytes.
+    /// </summary>
     private async Task<(Outcome, string)> TryAsync(PatchAttempt run, VersionAsset record, string part)
     {
+        var size = Math.Max(0, ContentDigest.SizeOf(record));
         SafeFileHandle file;
+        long kept;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(part)!);
-            file = File.OpenHandle(part, FileMode.Create, FileAccess.Write, FileShare.None);
+            file = File.OpenHandle(part, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            kept = RandomAccess.GetLength(file);
+            // a part as long as the file or longer holds nothing left to ask for: it is fetched whole
+            if (kept >= size) kept = 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -207,12 +217,25 @@ internal sealed class PatchSlots
 
         using var digest = new ContentDigest(record);
         Exception? local = null;
-        long offset = 0;
+        long offset = 0, arrived = 0;
         try
         {
             using (file)
             {
-                var length = await WebStream.GetAsync(run.Url, Math.Max(0, ContentDigest.SizeOf(record)), chunk =>
+                await WebStream.GetFromAsync(run.Url, kept, size, begin =>
+                {
+                    try
+                    {
+                        if (begin > 0) HashPrefix(file, begin, digest);
+                        else RandomAccess.SetLength(file, 0);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        local = e;
+                        throw;
+                    }
+                    offset = begin;
+                }, chunk =>
                 {
                     try
                     {
@@ -224,12 +247,14 @@ internal sealed class PatchSlots
                         throw;
                     }
                     offset += chunk.Length;
+                    arrived += chunk.Length;
                     digest.Append(chunk);
                     run.Received(chunk.Length);
                     changed.Set();
                 }, run.Token).ConfigureAwait(false);
-                if (digest.Problem(length) is { } problem)
+                if (digest.Problem(offset) is { } problem)
                 {
+                    file.Dispose();
                     Discard(part);
                     return (Outcome.Failed, problem);
                 }
@@ -240,10 +265,37 @@ internal sealed class PatchSlots
         }
         catch (Exception e)
         {
-            Discard(part);
-            if (local is not null) return (Outcome.WriteError, local.Message);
+            if (local is not null)
+            {
+                Discard(part);
+                return (Outcome.WriteError, local.Message);
+            }
+            // A transfer cut short keeps what arrived for the next attempt. One that brought nothing
+            // (refused, an error status, a body announced too long) says nothing good about the bytes
+            // kept, and they go.
+            if (arrived == 0 || offset >= size || e is HttpRequestException) Discard(part);
             // A stalled transfer has no error of its own to report.
             return (Outcome.Failed, run.Abandoned ? "" : e.Message + run.Url);
+        }
+    }
+
+    /// <summary>Feeds the first <paramref name="length"/> bytes of the part file to the digest.</summary>
+    private static void HashPrefix(SafeFileHandle file, long length, ContentDigest digest)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+        try
+        {
+            for (long at = 0; at < length;)
+            {
+                var n = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - at)), at);
+                if (n <= 0) throw new IOException("the part file is shorter than it was");
+                digest.Append(buffer.AsSpan(0, n));
+                at += n;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -101,13 +101,38 @@ public static class PackedArchive
         ArgumentException.ThrowIfNullOrEmpty(target);
         var entries = ReadEntries(archive);
         var root = RootOf(target);
+        var destinations = entries.Select(e => Destination(target, root, e)).ToArray();
+        CheckLayout(destinations, root);
         var buffer = NewCopyBuffer();
         for (var i = 0; i < entries.Count; i++)
         {
-            WriteEntry(archive, entries[i], Destination(target, root, entries[i]), buffer);
+            WriteEntry(archive, entries[i], destinations[i], buffer);
             progress?.Invoke(i + 1, entries.Count);
         }
         return entries.Count;
+    }
+
+    /// <summary>
+    /// Refuses, before anything is written, a set of destinations that could not all be written:
+    /// one that is an existing directory, or one that lies below another entry's file or below an
+    /// existing file. So an expansion that is refused has written nothing.
+    /// </summary>
+    internal static void CheckLayout(IReadOnlyCollection<string> destinations, string root)
+    {
+        var files = destinations.ToHashSet(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var destination in destinations)
+        {
+            if (Directory.Exists(destination))
+                throw new IOException($"archive entry \"{SafePath.Printable(Path.GetRelativePath(root, destination))}\" names an existing directory");
+            for (var dir = Path.GetDirectoryName(destination); dir is not null && dir.Length >= root.Length; dir = Path.GetDirectoryName(dir))
+            {
+                if (!seen.Add(dir)) break;
+                if (files.Contains(dir) || File.Exists(dir))
+                    throw new InvalidDataException($"archive entry \"{SafePath.Printable(Path.GetRelativePath(root, destination))}\" lies below " +
+                        $"\"{SafePath.Printable(Path.GetRelativePath(root, dir))}\", which is a file");
+            }
+        }
     }
 
     /// <summary>Where an entry lands below the target; an entry that would leave the target's directory is refused.</summary>

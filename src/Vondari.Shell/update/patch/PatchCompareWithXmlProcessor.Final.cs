@@ -16,7 +16,9 @@ public sealed partial class PatchCompareWithXmlProcessor
     private void DownLoadVersionJson()
     {
         var version = lastPatchVersion!.version;
-        FinalRequest(version, BaseSetting.FileName);
+        // the base settings were fetched and checked before the first file (CheckSettings)
+        finalSetting = checkedSetting;
+        downloadSetting = finalSetting is not null;
         FinalRequest(version, AssetUpdater.VersionFile);
     }
 
@@ -59,20 +61,12 @@ public sealed partial class PatchCompareWithXmlProcessor
         if (downloadVersion && downloadSetting) Install();
     }
 
-    /// <summary>The list installed must be the one the files were compared with; the settings must parse.</summary>
+    /// <summary>What is installed must be what was checked before the first file: the same list, the same settings.</summary>
     private string? FinalProblem(string target, byte[] body)
     {
         if (target == AssetUpdater.VersionFile)
             return body.AsSpan().SequenceEqual(newestList) ? null : "the patch's version list changed while the patch was downloading";
-        try
-        {
-            _ = new BaseSetting(System.Text.Encoding.UTF8.GetString(body));
-            return null;
-        }
-        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            return "the patch's base settings cannot be read: " + e.Message;
-        }
+        return body.AsSpan().SequenceEqual(checkedSetting) ? null : "the patch's base settings changed while the patch was downloading";
     }
 
     /// <summary>
@@ -92,6 +86,7 @@ public sealed partial class PatchCompareWithXmlProcessor
                 options.FlushDisk(Res, WrittenFiles());
                 AtomicFile.WriteAllBytes(Res + "/" + AssetUpdater.VersionFile, list);
                 AtomicFile.WriteAllBytes(Res + "/" + BaseSetting.FileName, setting);
+                PatchRepair.RemoveUnlisted(Res, unlisted, remoteDict);
                 Utils.DeleteDir(patchRoot);
                 if (File.Exists(patchWritePath)) File.Delete(patchWritePath);
                 After(0, Installed);
@@ -101,7 +96,7 @@ public sealed partial class PatchCompareWithXmlProcessor
                 After(0, () =>
                 {
                     Log.Error("热更写文件异常：" + e.Message);
-                    Stop(UpdateTexts.WriteFailed);
+                    Stop(UpdateTexts.ForWriteFailure(e.Message));
                 });
             }
         });

@@ -23,6 +23,13 @@ public static class VersionListSignature
 
     private const string Domain = "vondari-version-list\n";
 
+    /// <summary>
+    /// The name a patch folder's base settings are signed under, in place of the patch version:
+    /// the same key and form, but a name no version list carries (versions are plain digits), so a
+    /// signature made for one file can never vouch for the other.
+    /// </summary>
+    public static string BaseSettingsName(string patchVersion) => patchVersion + "/" + Startup.BaseSetting.FileName;
+
     // OID of the NIST P-256 curve; the friendly name differs between platforms.
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
