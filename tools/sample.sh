@@ -97,7 +97,9 @@ sample_serve_game() {
   local fifo
   fifo=$(mktemp -u)
   mkfifo "$fifo"
-  sample_tool tools/Vondari.GameServer --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua" >"$fifo" 2>/dev/null &
+  # dotnet itself in the background (not a function's subshell), so GAME_PID is the server's own
+  dotnet "$root/tools/Vondari.GameServer/bin/${CONFIG:-Debug}/net10.0/Vondari.GameServer.dll" \
+    --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua" >"$fifo" 2>/dev/null &
   GAME_PID=$!
   read -r GAME_URL <"$fifo"
   rm -f "$fifo"
