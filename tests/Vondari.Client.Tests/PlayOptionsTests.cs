@@ -15,6 +15,10 @@ public class PlayOptionsTests
     }
 
     [Fact]
+    public void The_server_list_address_is_taken_as_given() =>
+        Assert.Equal("http://127.0.0.1:9/serverlist.json", PlayOptionsParser.Parse(["--server-list", "http://127.0.0.1:9/serverlist.json"]).ServerList);
+
+    [Fact]
     public void The_defaults_are_an_android_device_and_no_stop()
     {
         var o = PlayOptionsParser.Parse([]);
@@ -29,6 +33,7 @@ public class PlayOptionsTests
     [InlineData("--timeout -3", "--timeout needs a positive number of seconds")]
     [InlineData("--timeout soon", "--timeout needs a positive number of seconds")]
     [InlineData("--cdn ftp://x", "--cdn needs an http or https URL")]
+    [InlineData("--server-list tcp://x", "--server-list needs an http or https URL")]
     [InlineData("--data --headless", "--data needs a value")]
     public void Bad_options_get_one_line_naming_the_problem(string args, string message)
     {
