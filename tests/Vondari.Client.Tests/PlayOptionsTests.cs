@@ -19,6 +19,10 @@ public class PlayOptionsTests
         Assert.Equal(TimeSpan.FromSeconds(2.5), PlayOptionsParser.Parse(["--script-limit", "2.5"]).ScriptLimit);
 
     [Fact]
+    public void The_server_list_address_is_taken_as_given() =>
+        Assert.Equal("http://127.0.0.1:9/serverlist.json", PlayOptionsParser.Parse(["--server-list", "http://127.0.0.1:9/serverlist.json"]).ServerList);
+
+    [Fact]
     public void The_defaults_are_an_android_device_and_no_stop()
     {
         var o = PlayOptionsParser.Parse([]);
@@ -34,6 +38,7 @@ public class PlayOptionsTests
     [InlineData("--timeout soon", "--timeout needs a positive number of seconds")]
     [InlineData("--script-limit 0", "--script-limit needs a positive number of seconds")]
     [InlineData("--cdn ftp://x", "--cdn needs an http or https URL")]
+    [InlineData("--server-list tcp://x", "--server-list needs an http or https URL")]
     [InlineData("--data --headless", "--data needs a value")]
     [InlineData("--data ", "--data needs a path, not ''")]
     [InlineData("--package  ", "--package needs a path")]

@@ -53,7 +53,7 @@ public sealed partial class SmartSocket
                 Fail(s, error?.Message ?? "cancelled");
                 return;
             }
-            SetReceive(true);
+            SetReceive(true, s);
             try
             {
                 s!.Send(Handshake);
@@ -127,9 +127,14 @@ public sealed partial class SmartSocket
         TimerManager.GetInstance().AddTimerTask(new TimerTask(DisconnectReportMilliseconds, callLua_disconnected));
     }
 
-    /// <summary>Lets the receiver read, or stops it; an idle receiver wakes at once when reading may start.</summary>
-    private void SetReceive(bool value)
+    /// <summary>
+    /// Lets the receiver read <paramref name="from"/>, or stops it; an idle receiver wakes at once
+    /// when reading may start. The receiver reads only the socket handed over here, never one
+    /// that is still being connected.
+    /// </summary>
+    private void SetReceive(bool value, Socket? from = null)
     {
+        Volatile.Write(ref receiving, value ? from : null);
         isReceive = value;
         if (value) receiveWake.Set();
         else receiveWake.Reset();

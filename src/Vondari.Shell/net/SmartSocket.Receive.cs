@@ -52,7 +52,7 @@ public sealed partial class SmartSocket
         MakeRoom(size);
         while (end - start < size)
         {
-            if (!isReceive || !ReferenceEquals(socket, s)) return false;
+            if (!isReceive || !ReferenceEquals(Volatile.Read(ref receiving), s)) return false;
             var left = deadline - TickCount();
             if (left < 0)
             {
@@ -119,17 +119,17 @@ public sealed partial class SmartSocket
     {
         while (!disposed)
         {
-            if (!isReceive)
+            var s = Volatile.Read(ref receiving);
+            if (!isReceive || s is null)
             {
                 receiveWake.Wait(20);
                 continue;
             }
-            var s = socket;
             try
             {
-                if (s is null || !s.Connected || ConnectStatus != ConnectStatusEnum.HasConnect)
+                if (!s.Connected || ConnectStatus != ConnectStatusEnum.HasConnect)
                 {
-                    Log.Debug($"socket未连接时尝试接收数据 {s?.Connected ?? false} {ConnectStatus}");
+                    Log.Debug($"socket未连接时尝试接收数据 {s.Connected} {ConnectStatus}");
                     Disconnect(s);
                     continue;
                 }
@@ -152,7 +152,7 @@ public sealed partial class SmartSocket
             catch (Exception e)
             {
                 // A socket closed under the read, or anything else: the connection ends, the thread goes on.
-                if (isReceive && ReferenceEquals(socket, s)) Log.Debug($"接收socket数据时发生异常[{e.GetType().Name}]:{e.Message}");
+                if (isReceive && ReferenceEquals(Volatile.Read(ref receiving), s)) Log.Debug($"接收socket数据时发生异常[{e.GetType().Name}]:{e.Message}");
                 Disconnect(s);
             }
         }

@@ -47,6 +47,7 @@ public sealed partial class SmartSocket : IDisposable
     private float connetTime;
     private Thread? receiver;
     private volatile bool isReceive;
+    private Socket? receiving;
     private volatile bool disposed;
     private int connectStatus = (int)ConnectStatusEnum.DisConnect;
     private string address = "";
