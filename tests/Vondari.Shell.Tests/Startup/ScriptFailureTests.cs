@@ -73,6 +73,9 @@ public sealed class ScriptFailureTests : IDisposable
         Assert.Equal(frame + 20, w.World.Time.FrameCount);
         var stopped = w.Lines.Where(l => l.Text.Contains("script ran longer than 5 s and was stopped")).ToList();
         Assert.NotEmpty(stopped);
-        Assert.All(stopped, l => Assert.Contains("game_main:23:", l.Text));
+        // The endless loop is the line after the frame count, wherever that stands in the sample.
+        var lines = File.ReadAllLines(Path.Combine(Repository.Root, "content", "lua", "game", "game_main.lua"));
+        var loopLine = Array.IndexOf(lines, "  self.frames = self.frames + 1") + 2;
+        Assert.All(stopped, l => Assert.Contains($"game_main:{loopLine}:", l.Text));
     }
 }
