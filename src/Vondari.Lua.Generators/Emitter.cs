@@ -164,7 +164,8 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Quaternion: return $"LuaStack.IsTable(L, {idx})";
                 case ValueKind.Function:
                 case ValueKind.Action: return $"LuaStack.IsFunction(L, {idx})";
-                case ValueKind.Sequence: return $"LuaStack.IsTable(L, {idx})";
+                case ValueKind.Sequence:
+                case ValueKind.Map: return $"LuaStack.IsTable(L, {idx})";
                 case ValueKind.Object: return $"LuaStack.IsObject<{c.Name}>(L, {idx})";
                 default: return null;
             }
@@ -189,6 +190,11 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Vector4: return $"LuaStack.CheckVector4(L, {idx}, member)";
                 case ValueKind.Quaternion: return $"LuaStack.CheckQuaternion(L, {idx}, member)";
                 case ValueKind.Action: return Action(c, idx);
+                case ValueKind.Map: return $"LuaStack.CheckMap<{c.Element!.Name}>(L, {idx}, member)";
+                case ValueKind.Sequence when c.Element!.Kind != ValueKind.Object:
+                    return c.Form == SequenceForm.Array
+                        ? $"LuaStack.CheckValues<{c.Element!.Name}>(L, {idx}, member)?.ToArray()"
+                        : $"LuaStack.CheckValues<{c.Element!.Name}>(L, {idx}, member)";
                 case ValueKind.Sequence:
                     switch (c.Form)
                     {
@@ -246,6 +252,7 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Vector4: line = $"LuaStack.PushVector4(L, {expr});"; break;
                 case ValueKind.Quaternion: line = $"LuaStack.PushQuaternion(L, {expr});"; break;
                 case ValueKind.Sequence: line = $"LuaStack.PushSequence(L, {expr});"; break;
+                case ValueKind.Map: line = $"LuaStack.PushMap(L, {expr});"; break;
                 default: throw new System.InvalidOperationException(c.Kind.ToString());
             }
             sb.AppendLine(indent + line);

@@ -45,6 +45,7 @@ namespace Vondari.Lua.Generators
         Quaternion,
         Action,
         Sequence,
+        Map,
     }
 
     /// <summary>How a sequence is held on the C# side.</summary>

@@ -32,7 +32,7 @@ public sealed class LuaSvrManager
     private LuaSvrManager(GameContext ctx)
     {
         this.ctx = ctx;
-        luaSrv = new LuaSvr(new LuaStateOptions { Types = LuaGenerated.LuaExports.Types, Print = Log.Info });
+        luaSrv = new LuaSvr(new LuaStateOptions { Types = ScriptTypeOrder.Arrange(LuaGenerated.LuaExports.Types), Print = Log.Info });
     }
 
     public static LuaSvrManager GetInstance() => instance ??= new LuaSvrManager(GameContext.GetInstance());
