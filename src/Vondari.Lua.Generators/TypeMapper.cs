@@ -40,6 +40,7 @@ namespace Vondari.Lua.Generators
         private Crossing? ObjectElement(ITypeSymbol element)
         {
             if (element.SpecialType == SpecialType.System_String) return new Crossing(ValueKind.String, element, Full(element));
+            if (element.SpecialType == SpecialType.System_Object) return new Crossing(ValueKind.Any, element, Full(element));
             if (IsNumber(element)) return new Crossing(ValueKind.Number, element, Full(element));
             return (element.TypeKind == TypeKind.Class || element.TypeKind == TypeKind.Interface) && ReachesExported(element)
                 ? new Crossing(ValueKind.Object, element, Full(element))

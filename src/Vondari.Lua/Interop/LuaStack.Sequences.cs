@@ -55,7 +55,7 @@ public static unsafe partial class LuaStack
         }
     }
 
-    /// <summary>A sequence of texts or numbers, read raw; nil gives null.</summary>
+    /// <summary>A sequence of texts, numbers or (for object elements) any values, read raw; nil gives null.</summary>
     public static List<T>? CheckValues<T>(nint L, int idx, string member)
     {
         var t = lua_type(L, idx);
@@ -107,6 +107,7 @@ public static unsafe partial class LuaStack
     private static T ElementAt<T>(nint L, int idx, string member, string what)
     {
         var type = lua_type(L, -1);
+        if (typeof(T) == typeof(object)) return (T)LuaState.ReadValue(L, -1).ToObject()!;
         object? value = typeof(T) == typeof(string) ? (type == LUA_TSTRING ? ReadString(L, -1) : null)
             : typeof(T) == typeof(bool) ? (type == LUA_TBOOLEAN ? lua_toboolean(L, -1) != 0 : null)
             : type == LUA_TNUMBER ? Convert.ChangeType(lua_tonumber(L, -1), typeof(T), System.Globalization.CultureInfo.InvariantCulture)
