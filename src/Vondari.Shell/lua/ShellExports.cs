@@ -9,7 +9,7 @@ using Vondari.Shell.Startup;
     "GetVersionAsset", "IsTheone", "GetNetworkType", "GetMd5String", "GetIDFA", "IsIpv6", "InitShareSDK", "Share",
     "GetInstance", "ApkTmpPath", "TheOneKey", "TheOneFlag", "hotswapLuaTxt"])]
 [assembly: LuaExportType(typeof(Log), Creatable = true, Members = [
-    "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
+    "New", "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
 [assembly: LuaExportType(typeof(CSVersion), Creatable = true)]
 // The asset facade: every load, lookup and release of the facade, its settings, and the pool report.
 // The local file set stays inside: the sub-package writer thread adds to it under a lock.
@@ -20,9 +20,14 @@ using Vondari.Shell.Startup;
     "IncreaseReferenceCount", "DecreaseReferenceCount", "UnloadUnusedAssets", "GetAssetDict", "GetZeroReferenceAssetSet",
     "GetAssetReferenceCountDict", "ASSET_RECORD_NAME", "ASSET_ROOT_PATH", "Editor", "LocalResPath", "EditorResPath",
     "retryLoadCount", "WritePoolReport", "LogPoolReport"])]
+// The sub-package downloader: every operation, its two states, the version and retry count, and
+// the two events (assign only).
 [assembly: LuaExportType(typeof(Vondari.Shell.Update.CSSubpackageManager), Members = [
-    "GetInstance", "StartDownload", "PauseDownload", "StartDownloadOnPause", "HaveSubpackageFileSingle",
-    "HaveSubpackagePhysicalFile", "NeedDownload", "IsSubpackage", "totalCount", "progressUpdateEvent", "completeEvent"])]
+    "GetInstance", "Init", "StartDownload", "PauseDownload", "StartDownloadOnPause", "IncreaseAssetLoadCount",
+    "DecreaseAssetLoadCount", "GetTotal", "GetRemain", "AddProgressEvent", "AddCompleteEvent", "CurrentStatus",
+    "HaveSubpackageFile", "HaveSubpackageFileSingle", "HaveSubpackagePhysicalFile", "AddOptimalFile", "CheckInSteam",
+    "isExtendFile", "AddResToWrite", "NeedDownload", "IsSubpackage", "isSubpackage", "subpackVersion", "tryCount",
+    "totalCount", "progressUpdateEvent", "completeEvent"])]
 
 // The game-server connection: the socket, the packet dispatcher and the JSON converter.
 [assembly: LuaExportType(typeof(Vondari.Shell.Net.SmartSocket), Creatable = true, Members = [
