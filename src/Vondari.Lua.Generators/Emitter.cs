@@ -156,6 +156,7 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Enum: return $"LuaStack.IsNumber(L, {idx})";
                 case ValueKind.Boolean: return $"LuaStack.IsBoolean(L, {idx})";
                 case ValueKind.String:
+                case ValueKind.DateTime:
                 case ValueKind.Bytes: return $"LuaStack.IsString(L, {idx})";
                 case ValueKind.Table:
                 case ValueKind.Vector2:
@@ -191,6 +192,7 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Quaternion: return $"LuaStack.CheckQuaternion(L, {idx}, member)";
                 case ValueKind.Action: return Action(c, idx);
                 case ValueKind.Map: return $"LuaStack.CheckMap<{c.Element!.Name}>(L, {idx}, member)";
+                case ValueKind.DateTime: return $"LuaStack.CheckDateTime(L, {idx}, member)";
                 case ValueKind.Sequence when c.Element!.Kind != ValueKind.Object:
                     return c.Form == SequenceForm.Array
                         ? $"LuaStack.CheckValues<{c.Element!.Name}>(L, {idx}, member)?.ToArray()"
@@ -253,6 +255,7 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Quaternion: line = $"LuaStack.PushQuaternion(L, {expr});"; break;
                 case ValueKind.Sequence: line = $"LuaStack.PushSequence(L, {expr});"; break;
                 case ValueKind.Map: line = $"LuaStack.PushMap(L, {expr});"; break;
+                case ValueKind.DateTime: line = $"LuaStack.PushDateTime(L, {expr});"; break;
                 default: throw new System.InvalidOperationException(c.Kind.ToString());
             }
             sb.AppendLine(indent + line);

@@ -46,6 +46,7 @@ namespace Vondari.Lua.Generators
         Action,
         Sequence,
         Map,
+        DateTime,
     }
 
     /// <summary>How a sequence is held on the C# side.</summary>

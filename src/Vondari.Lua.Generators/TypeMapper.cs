@@ -137,6 +137,7 @@ namespace Vondari.Lua.Generators
                 case "global::System.Numerics.Vector3": return new Crossing(ValueKind.Vector3, t, name);
                 case "global::System.Numerics.Vector4": return new Crossing(ValueKind.Vector4, t, name);
                 case "global::System.Numerics.Quaternion": return new Crossing(ValueKind.Quaternion, t, name);
+                case "global::System.DateTime": return new Crossing(ValueKind.DateTime, t, name);
             }
             if (t is INamedTypeSymbol named && named.TypeKind == TypeKind.Delegate)
             {

@@ -104,7 +104,7 @@ public sealed class ScriptInterfaceTests : IDisposable
             "GetInstance", "Init", "StartDownload", "PauseDownload", "StartDownloadOnPause", "HaveSubpackageFile",
             "HaveSubpackageFileSingle", "HaveSubpackagePhysicalFile", "AddOptimalFile", "NeedDownload", "IsSubpackage",
             "isSubpackage", "subpackVersion", "tryCount", "progressUpdateEvent", "completeEvent"]),
-        ("CSVersion", true, ["Version", "gameName", "platform", "isSubpackage", "useZip", "loadAllRes", "loadingModelCount", "loadingIndex"]),
+        ("CSVersion", true, ["Version", "gameName", "platform", "isSubpackage", "useZip", "loadAllRes", "loadingModelCount", "loadingIndex", "openTime"]),
         ("Log", true, ["SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"]),
         ("OnTabbedEndDragEvent", true, Event),
         ("PageTabbedController", false, ["onEndDragEvent", "onDownEvent", "onUpEvent", "OnEndDrag", "OnPointerDown", "OnPointerUp"]),
@@ -258,6 +258,23 @@ public sealed class ScriptInterfaceTests : IDisposable
         Assert.Equal("7", lua.Run("ctx.RemoteResVersion = '7' return ctx.RemoteResVersion").String);
         Assert.Equal("a/b.apk", lua.Run("ctx.DownloadApkPath = 'a/b.apk' return ctx.DownloadApkPath").String);
         Assert.Contains("read-only", Error("ctx.LocalResPath = 'x'"));
+    }
+
+    [Fact]
+    public void The_build_time_crosses_as_a_text_both_ways()
+    {
+        var before = CSVersion.openTime;
+        try
+        {
+            Assert.Equal("2017-10-12 00:00:00", lua.Run("return CSVersion.openTime").String);
+            lua.Run("CSVersion.openTime = '2026-12-25 13:30:05'");
+            Assert.Equal(new DateTime(2026, 12, 25, 13, 30, 5), CSVersion.openTime);
+            Assert.Contains("a date", Error("CSVersion.openTime = 'Christmas'"));
+        }
+        finally
+        {
+            CSVersion.openTime = before;
+        }
     }
 
     private string Error(string code) => Assert.Throws<LuaScriptException>(() => lua.Run(code)).Message;
