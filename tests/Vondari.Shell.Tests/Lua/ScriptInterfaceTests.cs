@@ -110,7 +110,7 @@ public sealed class ScriptInterfaceTests : IDisposable
         ("PageTabbedController", false, ["onEndDragEvent", "onDownEvent", "onUpEvent", "OnEndDrag", "OnPointerDown", "OnPointerUp"]),
         ("Utils", true, [
             "GetPlatform", "Instantiate", "GetFilesRecursive", "ReverseBytes", "Compress", "Decompress", "DeCompressFromByteZip",
-            "DeCompressFromFileZip", "ChangeLayersRecursively", "ReadBytesPath", "WriteBytesPath", "CreateDirectoryStatic",
+            "DeCompressFromFileZip", "DeCompressZip", "ChangeLayersRecursively", "ReadBytesPath", "WriteBytesPath", "CreateDirectoryStatic",
             "DeleteDir", "CopyTextToClipboard", "CaptureCamera", "SdkCallFunc", "IsMute", "CustomInitQuillon", "CreateDirectory"]),
         ("LinkGame", true, ["Start", "Update", "InitGame"]),
     ];
