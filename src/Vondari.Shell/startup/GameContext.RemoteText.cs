@@ -1,3 +1,4 @@
+using Vondari.Shell.Timers;
 using Vondari.Shell.Update;
 
 namespace Vondari.Shell.Startup;
@@ -11,7 +12,11 @@ public sealed partial class GameContext
     /// failure, or an error raised by the callback on the text, reaches the callback as "error:" and
     /// the message. The callback is the only report.
     /// </summary>
-    public void GetRemoteTxt(string url, Action<string> acallback, int tryCount)
+    public void GetRemoteTxt(string url, Action<string> acallback, int tryCount) =>
+        GetRemoteTxt(url, acallback, tryCount, TimerManager.GetInstance());
+
+    /// <summary>As above on the given timers; the request's record tells when its transfer ends.</summary>
+    internal RequestInfo GetRemoteTxt(string url, Action<string> acallback, int tryCount, TimerManager timers)
     {
         ArgumentNullException.ThrowIfNull(acallback);
         var info = new RequestInfo
@@ -36,6 +41,7 @@ public sealed partial class GameContext
             }
         };
         info.failCallback = message => acallback("error:" + message);
-        new HttpRequest(info, this, Timers.TimerManager.GetInstance()).Download();
+        new HttpRequest(info, this, timers).Download();
+        return info;
     }
 }
