@@ -261,6 +261,21 @@ public sealed class ScriptInterfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_script_loads_through_the_asset_facade_with_a_function_as_its_callback()
+    {
+        // A path the record does not hold is answered inside the call, with nil.
+        Assert.Equal("nil,nil,nil", lua.Run("""
+            local seen = {}
+            AssetManager.GetGameObject('Prefabs/Unit/nobody.prefab', 10, function(go) seen[#seen + 1] = tostring(go) end, 5)
+            AssetManager.GetObject('Prefabs/Unit/nobody.prefab', 10, function(o) seen[#seen + 1] = tostring(o) end, 5)
+            AssetManager.GetAsset('Prefabs/Unit/nobody.prefab', 10, function(p) seen[#seen + 1] = tostring(p) end, 5)
+            return table.concat(seen, ',')
+            """).String);
+        Assert.False(lua.Run("return AssetManager.HasAsset('Prefabs/Unit/nobody.prefab')").Boolean);
+        Assert.Contains("GetGameObject", Error("AssetManager.GetGameObject('Prefabs/Unit/nobody.prefab', 10)"));
+    }
+
+    [Fact]
     public void The_build_time_crosses_as_a_text_both_ways()
     {
         var before = CSVersion.openTime;
