@@ -156,6 +156,7 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Enum: return $"LuaStack.IsNumber(L, {idx})";
                 case ValueKind.Boolean: return $"LuaStack.IsBoolean(L, {idx})";
                 case ValueKind.String:
+                case ValueKind.DateTime:
                 case ValueKind.Bytes: return $"LuaStack.IsString(L, {idx})";
                 case ValueKind.Table:
                 case ValueKind.Vector2:
@@ -164,7 +165,8 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Quaternion: return $"LuaStack.IsTable(L, {idx})";
                 case ValueKind.Function:
                 case ValueKind.Action: return $"LuaStack.IsFunction(L, {idx})";
-                case ValueKind.Sequence: return $"LuaStack.IsTable(L, {idx})";
+                case ValueKind.Sequence:
+                case ValueKind.Map: return $"LuaStack.IsTable(L, {idx})";
                 case ValueKind.Object: return $"LuaStack.IsObject<{c.Name}>(L, {idx})";
                 default: return null;
             }
@@ -189,6 +191,12 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Vector4: return $"LuaStack.CheckVector4(L, {idx}, member)";
                 case ValueKind.Quaternion: return $"LuaStack.CheckQuaternion(L, {idx}, member)";
                 case ValueKind.Action: return Action(c, idx);
+                case ValueKind.Map: return $"LuaStack.CheckMap<{c.Element!.Name}>(L, {idx}, member)";
+                case ValueKind.DateTime: return $"LuaStack.CheckDateTime(L, {idx}, member)";
+                case ValueKind.Sequence when c.Element!.Kind != ValueKind.Object:
+                    return c.Form == SequenceForm.Array
+                        ? $"LuaStack.CheckValues<{c.Element!.Name}>(L, {idx}, member)?.ToArray()"
+                        : $"LuaStack.CheckValues<{c.Element!.Name}>(L, {idx}, member)";
                 case ValueKind.Sequence:
                     switch (c.Form)
                     {
@@ -246,6 +254,8 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Vector4: line = $"LuaStack.PushVector4(L, {expr});"; break;
                 case ValueKind.Quaternion: line = $"LuaStack.PushQuaternion(L, {expr});"; break;
                 case ValueKind.Sequence: line = $"LuaStack.PushSequence(L, {expr});"; break;
+                case ValueKind.Map: line = $"LuaStack.PushMap(L, {expr});"; break;
+                case ValueKind.DateTime: line = $"LuaStack.PushDateTime(L, {expr});"; break;
                 default: throw new System.InvalidOperationException(c.Kind.ToString());
             }
             sb.AppendLine(indent + line);

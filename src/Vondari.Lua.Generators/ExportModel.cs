@@ -45,6 +45,8 @@ namespace Vondari.Lua.Generators
         Quaternion,
         Action,
         Sequence,
+        Map,
+        DateTime,
     }
 
     /// <summary>How a sequence is held on the C# side.</summary>

@@ -36,11 +36,46 @@ namespace Vondari.Lua.Generators
             return false;
         }
 
-        /// <summary>An element type that sequences may hold: an exported class.</summary>
-        private Crossing? ObjectElement(ITypeSymbol element) =>
-            (element.TypeKind == TypeKind.Class || element.TypeKind == TypeKind.Interface) && ReachesExported(element)
+        /// <summary>An element type that sequences may hold: an exported class, a text or a number.</summary>
+        private Crossing? ObjectElement(ITypeSymbol element)
+        {
+            if (element.SpecialType == SpecialType.System_String) return new Crossing(ValueKind.String, element, Full(element));
+            if (element.SpecialType == SpecialType.System_Object) return new Crossing(ValueKind.Any, element, Full(element));
+            if (IsNumber(element)) return new Crossing(ValueKind.Number, element, Full(element));
+            return (element.TypeKind == TypeKind.Class || element.TypeKind == TypeKind.Interface) && ReachesExported(element)
                 ? new Crossing(ValueKind.Object, element, Full(element))
                 : null;
+        }
+
+        private static bool IsNumber(ITypeSymbol t)
+        {
+            switch (t.SpecialType)
+            {
+                case SpecialType.System_Byte:
+                case SpecialType.System_Int16:
+                case SpecialType.System_Int32:
+                case SpecialType.System_Int64:
+                case SpecialType.System_Single:
+                case SpecialType.System_Double:
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        /// <summary>
+        /// A map keyed by text crosses as a Lua table (a copy each way). Its values may be numbers,
+        /// booleans or texts either way, and, from the shell only, sequences and exported objects.
+        /// </summary>
+        private Crossing? MapOf(INamedTypeSymbol map, bool isReturn)
+        {
+            if (map.TypeArguments[0].SpecialType != SpecialType.System_String) return null;
+            var value = map.TypeArguments[1];
+            var scalar = value.SpecialType == SpecialType.System_Boolean || value.SpecialType == SpecialType.System_String || IsNumber(value);
+            if (scalar) return new Crossing(ValueKind.Map, map, Full(map)) { Element = new Crossing(ValueKind.Any, value, Full(value)) };
+            var inner = isReturn ? Map(value, isReturn: true) : null;
+            return inner != null && (inner.Kind == ValueKind.Sequence || inner.Kind == ValueKind.Object) ? new Crossing(ValueKind.Map, map, Full(map)) { Element = inner } : null;
+        }
 
         public Crossing? Map(ITypeSymbol t, bool isReturn)
         {
@@ -67,7 +102,7 @@ namespace Vondari.Lua.Generators
             {
                 if (arr.Rank != 1) return null;
                 if (arr.ElementType.SpecialType == SpecialType.System_Byte) return new Crossing(ValueKind.Bytes, t, name);
-                if (arr.ElementType is IArrayTypeSymbol inner && inner.Rank == 1 && ObjectElement(inner.ElementType) is { } deep)
+                if (arr.ElementType is IArrayTypeSymbol inner && inner.Rank == 1 && ObjectElement(inner.ElementType) is { Kind: ValueKind.Object } deep)
                     return new Crossing(ValueKind.Sequence, t, name) { Element = deep, Form = SequenceForm.NestedArray };
                 return ObjectElement(arr.ElementType) is { } element
                     ? new Crossing(ValueKind.Sequence, t, name) { Element = element, Form = SequenceForm.Array }
@@ -76,12 +111,21 @@ namespace Vondari.Lua.Generators
             if (t is INamedTypeSymbol list && list.IsGenericType && list.TypeArguments.Length == 1)
             {
                 var def = list.ConstructedFrom.ToDisplayString();
-                var settable = def == "System.Collections.Generic.List<T>";
-                var readable = settable || def == "System.Collections.Generic.IReadOnlyList<T>";
-                if (readable && ObjectElement(list.TypeArguments[0]) is { } element)
-                    return isReturn || settable || def == "System.Collections.Generic.IReadOnlyList<T>"
-                        ? new Crossing(ValueKind.Sequence, t, name) { Element = element, Form = SequenceForm.List }
-                        : null;
+                // What a List<T> built from a Lua sequence can be handed to, and what the shell may hand back.
+                var takes = def == "System.Collections.Generic.List<T>" || def == "System.Collections.Generic.IReadOnlyList<T>" ||
+                            def == "System.Collections.Generic.IEnumerable<T>" || def == "System.Collections.Generic.IReadOnlyCollection<T>" ||
+                            def == "System.Collections.Generic.IList<T>" || def == "System.Collections.Generic.ICollection<T>";
+                var gives = takes || def == "System.Collections.Generic.HashSet<T>" || def == "System.Collections.Generic.ISet<T>" ||
+                            def == "System.Collections.Generic.IReadOnlySet<T>";
+                if ((isReturn ? gives : takes) && ObjectElement(list.TypeArguments[0]) is { } element)
+                    return new Crossing(ValueKind.Sequence, t, name) { Element = element, Form = SequenceForm.List };
+            }
+            if (t is INamedTypeSymbol map && map.IsGenericType && map.TypeArguments.Length == 2)
+            {
+                var def = map.ConstructedFrom.ToDisplayString();
+                if (def == "System.Collections.Generic.Dictionary<TKey, TValue>" ||
+                    (isReturn && def == "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>"))
+                    return MapOf(map, isReturn);
             }
             if (t.TypeKind == TypeKind.Enum) return new Crossing(ValueKind.Enum, t, name);
             switch (name)
@@ -93,6 +137,7 @@ namespace Vondari.Lua.Generators
                 case "global::System.Numerics.Vector3": return new Crossing(ValueKind.Vector3, t, name);
                 case "global::System.Numerics.Vector4": return new Crossing(ValueKind.Vector4, t, name);
                 case "global::System.Numerics.Quaternion": return new Crossing(ValueKind.Quaternion, t, name);
+                case "global::System.DateTime": return new Crossing(ValueKind.DateTime, t, name);
             }
             if (t is INamedTypeSymbol named && named.TypeKind == TypeKind.Delegate)
             {

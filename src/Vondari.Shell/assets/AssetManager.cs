@@ -134,6 +134,12 @@ public sealed partial class AssetManager
     public static void GetAsset(string path, int holdTime, Action<string?> callback, int priority = AssetPriority.MEDIUM)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        // A path the record does not hold has nothing to load: nil, not the path, tells the caller so.
+        if (path is null || !HasAsset(path))
+        {
+            callback(null);
+            return;
+        }
         Load(path, holdTime, _ => callback(path), priority);
     }
 

@@ -13,7 +13,13 @@ using Vondari.Shell.Lua;
 [assembly: LuaExportType(typeof(GameObject), Extensions = typeof(GameObjectScripting))]
 [assembly: LuaExportType(typeof(FrameTime))]
 [assembly: LuaExportType(typeof(PointerEventData))]
-[assembly: LuaExportType(typeof(World), Members = ["Time", "Find", "CreateObject", "Instantiate", "Destroy", "DontDestroyOnLoad", "TargetFrameRate"])]
+[assembly: LuaExportType(typeof(World), Members = ["Time", "Find", "CreateObject", "Instantiate", "Destroy", "DontDestroyOnLoad", "TargetFrameRate",
+    "StartRoutine", "StopRoutine"])]
+// Routines: a routine body crosses as an opaque object that a component or the world starts; the
+// running routine is an object the scripts can ask about and stop (World:StopRoutine).
+[assembly: LuaExportType(typeof(System.Collections.IEnumerator), Name = "IEnumerator", Members = [])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Routines.Routine))]
+[assembly: LuaExportType(typeof(Vondari.Engine.Rendering.Shader), Members = ["Name"])]
 
 // Animation and particles: scripts switch clips and states and start or stop effects.
 [assembly: LuaExportType(typeof(Vondari.Engine.Animations.Animation), Members = ["Play", "Stop", "IsPlaying", "IsPlayingClip", "GetClipCount", "Time"])]

@@ -44,7 +44,7 @@ public sealed class LuaSvrManager
         this.ctx = ctx;
         luaSrv = new LuaSvr(new LuaStateOptions
         {
-            Types = LuaGenerated.LuaExports.Types,
+            Types = ScriptTypeOrder.Arrange(LuaGenerated.LuaExports.Types),
             Print = Log.Info,
             CallTimeLimit = ScriptCallLimit,
             Clock = GuardClock,

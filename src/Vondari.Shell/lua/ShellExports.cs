@@ -14,12 +14,25 @@ using Vondari.Shell.Startup;
 [assembly: LuaExportType(typeof(Vondari.Shell.Update.VersionAsset), Members = [
     "Path", "Size", "PatchVersion", "Md5", "Sha256", "SameContent"])]
 [assembly: LuaExportType(typeof(Log), Creatable = true, Members = [
-    "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
+    "New", "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
 [assembly: LuaExportType(typeof(CSVersion), Creatable = true)]
-[assembly: LuaExportType(typeof(Vondari.Shell.Assets.AssetManager), Members = ["WritePoolReport", "LogPoolReport"])]
+// The asset facade: every load, lookup and release of the facade, its settings, and the pool report.
+// The local file set stays inside: the sub-package writer thread adds to it under a lock.
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.AssetManager), Members = [
+    "GetInstance", "GetAssetRecord", "GetGameObject", "GetObject", "GetAsset", "HasAsset", "GetDependentPhysicalPaths",
+    "GetSubObject", "GetSubObjectByPhysicalPath", "GetSubObjectNames", "GetObjectListByPhysicalPath", "GetObjectListByLogicPath",
+    "GetUIAssemblyObject", "GetShader", "ChangeDeleteAssetInterval", "DontDestroy", "Release", "ReleaseByPhysicalPath",
+    "IncreaseReferenceCount", "DecreaseReferenceCount", "UnloadUnusedAssets", "GetAssetDict", "GetZeroReferenceAssetSet",
+    "GetAssetReferenceCountDict", "ASSET_RECORD_NAME", "ASSET_ROOT_PATH", "Editor", "LocalResPath", "EditorResPath",
+    "retryLoadCount", "WritePoolReport", "LogPoolReport"])]
+// The sub-package downloader: every operation, its two states, the version and retry count, and
+// the two events (assign only).
 [assembly: LuaExportType(typeof(Vondari.Shell.Update.CSSubpackageManager), Members = [
-    "GetInstance", "StartDownload", "PauseDownload", "StartDownloadOnPause", "HaveSubpackageFileSingle",
-    "HaveSubpackagePhysicalFile", "NeedDownload", "IsSubpackage", "totalCount", "progressUpdateEvent", "completeEvent"])]
+    "GetInstance", "Init", "StartDownload", "PauseDownload", "StartDownloadOnPause", "IncreaseAssetLoadCount",
+    "DecreaseAssetLoadCount", "GetTotal", "GetRemain", "AddProgressEvent", "AddCompleteEvent", "CurrentStatus",
+    "HaveSubpackageFile", "HaveSubpackageFileSingle", "HaveSubpackagePhysicalFile", "AddOptimalFile", "CheckInSteam",
+    "isExtendFile", "AddResToWrite", "NeedDownload", "IsSubpackage", "isSubpackage", "subpackVersion", "tryCount",
+    "totalCount", "progressUpdateEvent", "completeEvent"])]
 
 // The game-server connection: the socket, the packet dispatcher and the JSON converter.
 [assembly: LuaExportType(typeof(Vondari.Shell.Net.SmartSocket), Creatable = true, Members = [
@@ -31,3 +44,12 @@ using Vondari.Shell.Startup;
     "New", "OnTick", "IsUseLuaParser", "ReadInt8", "ReadUInt8", "ReadInt16", "ReadUInt16", "ReadInt32", "ReadUInt32",
     "ReadUInt64", "ReadString", "ReadBytes", "ReadFloat"])]
 [assembly: LuaExportType(typeof(Vondari.Shell.Net.NormalJson), Creatable = true, Members = ["New", "table"])]
+
+// Asset references held by objects, the shaders, and the file loader with its deferred calls.
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.IAutoReleaser))]
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.AssetAutoReleaser))]
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.IconAutoReleaser))]
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.SimpleAutoReleaser))]
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.SimpleAssetRecorder))]
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.CSShaderManager))]
+[assembly: LuaExportType(typeof(Vondari.Shell.Update.LoaderManager))]

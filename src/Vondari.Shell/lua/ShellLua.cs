@@ -8,7 +8,7 @@ public static class ShellLua
 {
     public static LuaState CreateState(Action<string>? print = null) => LuaState.Create(new LuaStateOptions
     {
-        Types = LuaGenerated.LuaExports.Types,
+        Types = ScriptTypeOrder.Arrange(LuaGenerated.LuaExports.Types),
         Print = print,
     });
 

@@ -54,6 +54,9 @@ public partial class Utils
         PackedArchive.Extract(stream, targetPath);
     }
 
+    /// <summary>The same for scripts, whose memory streams are byte arrays.</summary>
+    public static void DeCompressZip(string targetPath, byte[] content) => DeCompressFromByteZip(targetPath, content);
+
     public static void DeCompressFromByteZip(string targetPath, byte[] content)
     {
         ArgumentNullException.ThrowIfNull(content);

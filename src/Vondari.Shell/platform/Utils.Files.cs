@@ -21,7 +21,7 @@ public partial class Utils
         AtomicFile.WriteAllBytes(path, data);
     }
 
-    public static void CreateDirectory(string dir) => CreateDirectoryStatic(dir);
+    public void CreateDirectory(string dir) => CreateDirectoryStatic(dir);
 
     public static void CreateDirectoryStatic(string dir)
     {

@@ -1,7 +1,7 @@
 namespace Vondari.Shell.Startup;
 
 /// <summary>Build identity, fixed at build time; scripts may read and write each value.</summary>
-public static class CSVersion
+public sealed class CSVersion
 {
     public static string Version = "1.2.238";
 

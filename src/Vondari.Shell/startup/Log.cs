@@ -6,7 +6,7 @@ namespace Vondari.Shell.Startup;
 /// The shell's levelled logger. Levels rank DEBUG &lt; WARN &lt; INFO &lt; ERROR &lt; CLOSE, so
 /// warnings rank below information.
 /// </summary>
-public static class Log
+public sealed class Log
 {
     public static int DEBUG = 1;
     public static int WARN = 2;

@@ -16,7 +16,7 @@ public class BackgroundWorkTests
     }
 
     [Fact]
-    public async Task Off_thread_work_resumes_its_routine_on_the_first_frame_after_it_is_done()
+    public void Off_thread_work_resumes_its_routine_on_the_first_frame_after_it_is_done()
     {
         using var t = new TestWorld(inlineBackgroundWork: false);
         using var gate = new ManualResetEventSlim();
@@ -38,7 +38,8 @@ public class BackgroundWorkTests
         Assert.Null(seen);
 
         gate.Set();
-        await work.Completion;
+        // Blocking, not awaiting, keeps the frame thread busy: the work cannot run on it.
+        Assert.True(work.Completion.Wait(TimeSpan.FromSeconds(60)));
         t.Frame();
         Assert.NotNull(seen);
         Assert.NotEqual(main, seen);
