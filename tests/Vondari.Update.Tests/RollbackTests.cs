@@ -14,8 +14,8 @@ public class RollbackTests
         Assert.Null(rolledBack.Mismatch(data, "1001"));
         // The background sub-package download may still be writing when the run stops at Main; its
         // part files are its own and resume at the next start.
-        Assert.Empty(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories)
-            .Where(f => !Path.GetRelativePath(Path.Combine(data, "res"), f).StartsWith("subpackage", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories),
+            f => !Path.GetRelativePath(Path.Combine(data, "res"), f).StartsWith("subpackage", StringComparison.Ordinal));
         // nothing of the version the server withdrew is left under the resource directory
         Assert.False(Directory.Exists(Path.Combine(data, "res", "big")) && Directory.EnumerateFiles(Path.Combine(data, "res", "big")).Any());
         Assert.False(File.Exists(Path.Combine(data, "res", "extra", "added.txt")));

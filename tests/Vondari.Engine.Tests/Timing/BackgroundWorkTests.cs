@@ -38,8 +38,8 @@ public class BackgroundWorkTests
         Assert.Null(seen);
 
         gate.Set();
-        // Blocking, not awaiting, keeps the frame thread busy: the work cannot run on it.
-        Assert.True(work.Completion.Wait(TimeSpan.FromSeconds(60)));
+        // Waiting here, not awaiting, keeps the frame thread busy: the work cannot run on it.
+        Assert.True(SpinWait.SpinUntil(() => work.Completion.IsCompleted, TimeSpan.FromSeconds(60)));
         t.Frame();
         Assert.NotNull(seen);
         Assert.NotEqual(main, seen);
