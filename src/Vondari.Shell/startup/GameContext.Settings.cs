@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Xml.Linq;
 using Vondari.Engine.Platform;
+using Vondari.Lua;
 
 namespace Vondari.Shell.Startup;
 
@@ -124,9 +125,11 @@ public sealed partial class GameContext
     /// A content server given on the command line: it replaces every server URL that the
     /// settings sources supply, so a developer can point a packaged build at a local server.
     /// </summary>
+    [LuaHide]
     public string? CdnOverride { get; set; }
 
     /// <summary>A game server list given on the command line: it replaces the settings' "server_list_path".</summary>
+    [LuaHide]
     public string? ServerListOverride { get; set; }
 
     private void ApplyCdnOverride()
