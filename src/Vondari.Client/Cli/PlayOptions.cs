@@ -10,6 +10,9 @@ public enum ExitStage
 
     /// <summary>The game is running and every sub-package has been downloaded and written.</summary>
     Subpackages,
+
+    /// <summary>The hero stands on its first map, logged in.</summary>
+    Ingame,
 }
 
 /// <summary>The options of "play", after parsing and validation.</summary>
@@ -33,6 +36,9 @@ public sealed record PlayOptions
 
     /// <summary>A WAV file recorded from when the machine has no microphone.</summary>
     public string? VoiceFile { get; init; }
+
+    /// <summary>An account the login view logs in with by itself (password: the VONDARI_PASSWORD variable).</summary>
+    public string? Login { get; init; }
 
     private static string DefaultDataDir()
     {

@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--server-list URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV]";
+        "[--editor] [--exit-at updated|main|subpackages|ingame] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--login ACCOUNT]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -32,6 +32,7 @@ public static class PlayOptionsParser
                 "--screenshot" => o with { Screenshot = Value() },
                 "--services" => o with { Services = new Uri(HttpUrl("--services", Value())) },
                 "--voice-file" => o with { VoiceFile = Value() },
+                "--login" => o with { Login = Value() },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -46,6 +47,7 @@ public static class PlayOptionsParser
         "updated" => ExitStage.Updated,
         "main" => ExitStage.Main,
         "subpackages" => ExitStage.Subpackages,
+        "ingame" => ExitStage.Ingame,
         _ => throw new UsageException($"unknown stage '{v}' (updated, main or subpackages)"),
     };
 

@@ -11,7 +11,7 @@ using Vondari.Shell.Startup;
 [assembly: LuaExportType(typeof(Log), Creatable = true, Members = [
     "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
 [assembly: LuaExportType(typeof(CSVersion), Creatable = true)]
-[assembly: LuaExportType(typeof(Vondari.Shell.Assets.AssetManager), Members = ["WritePoolReport", "LogPoolReport"])]
+[assembly: LuaExportType(typeof(Vondari.Shell.Assets.AssetManager), Members = ["WritePoolReport", "LogPoolReport", "GetGameObject"])]
 [assembly: LuaExportType(typeof(Vondari.Shell.Update.CSSubpackageManager), Members = [
     "GetInstance", "StartDownload", "PauseDownload", "StartDownloadOnPause", "HaveSubpackageFileSingle",
     "HaveSubpackagePhysicalFile", "NeedDownload", "IsSubpackage", "totalCount", "progressUpdateEvent", "completeEvent"])]

@@ -15,6 +15,14 @@ public sealed partial class GameContext
     /// <summary>A 16-bit PCM WAV file the desktop records from when there is no microphone; null for a tone.</summary>
     public string? VoiceInputFile { get; set; }
 
+    /// <summary>
+    /// An account the login view logs in with by itself, for unattended runs; its password comes
+    /// from the environment ("VONDARI_PASSWORD"), never from the command line. Null: the player types.
+    /// </summary>
+    public string? AutoLoginAccount { get; set; }
+
+    public const string AutoLoginPasswordVariable = "VONDARI_PASSWORD";
+
     /// <summary>The tone recorded without a microphone or sound file, in Hz.</summary>
     public double VoiceToneHz { get; set; } = 440;
 
