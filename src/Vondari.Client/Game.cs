@@ -33,6 +33,7 @@ public static class Game
             ? context.LoadingPage?.BackgroundShown == true
             : Reached(world, context, options.ExitAt);
         using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
+        if (options.StdinInput) Hosting.StandardInputDriver.Start(world, Console.In, output);
         world.LoadSceneNow(FirstScene);
         // With a screenshot the host itself quits once the picture is written.
         var result = host.Run(() => halted != null || (options.Screenshot is null && Reached(world, context, options.ExitAt)), options.Timeout);

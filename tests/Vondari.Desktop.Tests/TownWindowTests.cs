@@ -50,7 +50,7 @@ public class TownWindowTests
         var before = Path.Combine(dir.Path, "before.png");
         var after = Path.Combine(dir.Path, "after.png");
         // bob, headless, stands in the town first and sees ann arrive and walk
-        using var bob = BackgroundPlayer.Start(["--headless", .. Game(dir, cdn, server, "bob")], WithPassword);
+        using var bob = InteractivePlayer.Start(["--headless", .. Game(dir, cdn, server, "bob")], WithPassword);
         Assert.True(bob.WaitFor("town: the hero stands on town"), bob.Output);
         string[] steps =
         [
@@ -97,78 +97,5 @@ public class TownWindowTests
         // A safety net against a hung window, not a measure of speed.
         if (!process.WaitForExit(TimeSpan.FromMinutes(3))) process.Kill(entireProcessTree: true);
         return (process.ExitCode, output + error.Result);
-    }
-}
-
-/// <summary>A headless player left running beside a test, its output watched line by line.</summary>
-internal sealed class BackgroundPlayer : IDisposable
-{
-    private readonly Process process;
-    private readonly List<string> lines = [];
-
-    private BackgroundPlayer(Process process) => this.process = process;
-
-    public string Output
-    {
-        get
-        {
-            lock (lines) return string.Join('\n', lines);
-        }
-    }
-
-    public static BackgroundPlayer Start(string[] args, Action<IDictionary<string, string?>> environment)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(PlayerProcess.Dll);
-        info.ArgumentList.Add("play");
-        foreach (var a in args) info.ArgumentList.Add(a);
-        environment(info.Environment);
-        var player = new BackgroundPlayer(new Process { StartInfo = info });
-        player.process.OutputDataReceived += (_, e) => player.Add(e.Data);
-        player.process.ErrorDataReceived += (_, e) => player.Add(e.Data);
-        player.process.Start();
-        player.process.BeginOutputReadLine();
-        player.process.BeginErrorReadLine();
-        return player;
-    }
-
-    private void Add(string? line)
-    {
-        if (line is null) return;
-        lock (lines)
-        {
-            lines.Add(line);
-            Monitor.PulseAll(lines);
-        }
-    }
-
-    /// <summary>Whether a line with the text has come; waits for one up to a generous safety bound.</summary>
-    public bool WaitFor(string text)
-    {
-        var until = DateTime.UtcNow.AddMinutes(2);
-        lock (lines)
-        {
-            while (!lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
-            {
-                var left = until - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || process.HasExited && !Monitor.Wait(lines, 200)) return false;
-                Monitor.Wait(lines, left);
-            }
-            return true;
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            process.Kill(entireProcessTree: true);
-        }
-        catch (InvalidOperationException)
-        {
-            // already gone
-        }
-        process.WaitForExit();
-        process.Dispose();
     }
 }

@@ -20,7 +20,7 @@ local NPCS = {
   { name = "npc_elder", x = 1.0, y = 1.2, line = "长老: 欢迎来到Vondari小镇！" },
   { name = "npc_smith", x = 2.9, y = 0.4, line = "铁匠: 港口就在传送门那边。" },
 }
-local PORTAL = { x = 3.0, y = 1.7, radius = 0.2, effect = "Prefabs/Effect/click.prefab" }
+local PORTAL = { x = 2.9, y = 1.7, radius = 0.2, effect = "Prefabs/Effect/click.prefab" }
 
 function Town:Init(online)
   self.online = online

@@ -40,6 +40,9 @@ public sealed record PlayOptions
     /// <summary>An account the login view logs in with by itself (password: the VONDARI_PASSWORD variable).</summary>
     public string? Login { get; init; }
 
+    /// <summary>Clicks and typing read from standard input, for runs without a window.</summary>
+    public bool StdinInput { get; init; }
+
     private static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

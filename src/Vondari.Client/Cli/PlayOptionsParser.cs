@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--server-list URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main|subpackages|ingame] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--login ACCOUNT]";
+        "[--editor] [--exit-at updated|main|subpackages|ingame] [--timeout SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--login ACCOUNT] [--stdin-input]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -33,6 +33,7 @@ public static class PlayOptionsParser
                 "--services" => o with { Services = new Uri(HttpUrl("--services", Value())) },
                 "--voice-file" => o with { VoiceFile = Value() },
                 "--login" => o with { Login = Value() },
+                "--stdin-input" => o with { StdinInput = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
