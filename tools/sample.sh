@@ -94,11 +94,12 @@ sample_serve() {
 
 # Starts the sample game server on a free loopback port; sets GAME_URL (its address, which also
 # serves the server list "$GAME_URL/serverlist.json") and GAME_PID. It stops when the caller exits.
+# Arguments go to the server as settings ("--GameServer:Bots=5").
 sample_serve_game() {
   local fifo
   fifo=$(mktemp -u)
   mkfifo "$fifo"
-  sample_tool tools/Vondari.GameServer --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua" >"$fifo" 2>/dev/null &
+  sample_tool tools/Vondari.GameServer --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua" "$@" >"$fifo" 2>/dev/null &
   GAME_PID=$!
   read -r GAME_URL <"$fifo"
   rm -f "$fifo"

@@ -48,3 +48,25 @@ public class GameServicesHostingTests : IAsyncLifetime
         Assert.Equal(expected, reply.StatusCode);
     }
 }
+
+/// <summary>Scripted players: a person entering the town finds them there, walking and talking.</summary>
+public class BotPlayersTests
+{
+    [Fact]
+    public async Task BotsStandInTheTownWalkItsRoadsAndChat()
+    {
+        await using var server = await InProcessServer.StartAsync("--GameServer:Bots=2", "--GameServer:BotChatSeconds=0.3");
+        using var ann = new GameClient(server.Port);
+        // the bots join once the host has started: wait for both to be there
+        var names = new List<string>();
+        var (_, map) = ann.Join("ann", "town");
+        names.AddRange(map.Records("players").Select(p => p.Text("name")));
+        while (names.Count < 2) names.Add(ann.Expect(GameCommands.PlayerArrived).Text("name"));
+        Assert.Equal(["bot1", "bot2"], names.Order());
+
+        var moved = ann.Expect(GameCommands.PlayerMoved);
+        Assert.InRange(moved.Number("x"), 0, 320);
+        Assert.InRange(moved.Number("y"), 0, 200);
+        Assert.StartsWith("bot", ann.Expect(GameCommands.ChatLine).Text("name"));
+    }
+}

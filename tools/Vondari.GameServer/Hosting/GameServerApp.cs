@@ -60,6 +60,7 @@ public static class GameServerApp
         });
         services.AddSingleton<ITokenValidator>(sp => new ServiceOrGuestTokens(sp.GetRequiredService<ITokenCheck>(), sp.GetRequiredService<SignedTokens>()));
         services.AddSingleton<GameConnectionHandler>();
+        services.AddHostedService<Vondari.GameServer.World.BotPlayers>();
     }
 
     /// <summary>Localhost clustering unless a primary silo is configured; silo ports are free ones unless given.</summary>
