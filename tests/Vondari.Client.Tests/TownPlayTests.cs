@@ -42,11 +42,15 @@ public partial class TownPlayTests
         player.Send("type hello town");
         Assert.True(player.WaitFor("online: [ann] hello town"), player.Output);
 
+        // beside the upper house, under its roof, the hero is see-through; out on the road again, solid
+        hero = WalkTo(player, (2.0f, 1.5f), 2, hero);
+        Assert.EndsWith("opacity 0.3", player.Lines("town: hero at (")[^1]);
         Assert.True(player.WaitFor("all sub-packages are here"), player.Output);
-        hero = WalkTo(player, (2.5f, 0.95f), 2, hero);
-        hero = WalkTo(player, (2.9f, 1.4f), 3, hero);
+        hero = WalkTo(player, (2.5f, 0.95f), 3, hero);
+        Assert.EndsWith("opacity 1.0", player.Lines("town: hero at (")[^1]);
+        hero = WalkTo(player, (2.9f, 1.4f), 4, hero);
         Assert.DoesNotContain("town: the hero stands on harbour", player.Output);
-        WalkTo(player, (2.9f, 1.7f), 4, hero);
+        WalkTo(player, (2.9f, 1.7f), 5, hero);
         Assert.True(player.WaitFor("town: the hero stands on harbour"), player.Output);
         Assert.True(player.WaitFor("map loaded: 1002"), player.Output);
         Assert.DoesNotContain("[ERROR]", player.Output);
