@@ -45,21 +45,31 @@ end
 
 function SdkManager.Instance:AskChatLine()
   if not self.adr then return end
+  self.chatClosed = false
   -- along the window's bottom (the view's coordinates: 1280 x 720, from the top left)
   self.adr:ShowInputDialog(1, 0, 40, 650, 24, 0, 520, "")
   print("sdk: input dialog up")
 end
 
--- Enter sends the line (actionType "0") and opens the chat line again; back closes it.
+-- Enter sends the line (actionType "0") and opens the chat line again; back closes it until the
+-- hero's next walk, so a second Escape reaches the exit confirmation.
 function SdkManager.Instance:OnInputDialogClose(fromId, actionType, text)
   print("input dialog closed: " .. fromId .. " " .. actionType .. " " .. text)
-  if actionType ~= "0" then return end
+  if actionType ~= "0" then
+    self.chatClosed = true
+    return
+  end
   if self.online then self.online:Chat(text) end
   if not self.voice then self:StartVoiceMessage() end
   if self.online and self.online.id then self:AskChatLine() end
 end
 
 function SdkManager.Instance:OnShowLoginViewOnRelogin() end
+
+-- The hero walked somewhere: a chat line closed with back comes up again.
+function SdkManager.Instance:OnHeroWalked()
+  if self.chatClosed and self.online and self.online.id then self:AskChatLine() end
+end
 
 function SdkManager.Instance:StartVoiceMessage()
   local zar = ZarApi.New()

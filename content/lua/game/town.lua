@@ -14,7 +14,7 @@ local CAMERA_SIZE = 0.6    -- half the visible height, in world units
 local ASPECT = 16 / 9
 local UNIT_SCALE = 0.5
 local TOP_LEFT, CHAT_COLUMN = 0, 0.04
-local TALK_SECONDS = 4
+local BOARD_SECONDS = 20   -- the chat board empties after this long without news
 local CHAT_LINES = 4
 local NPCS = {
   { name = "npc_elder", x = 1.0, y = 1.2, line = "长老: 欢迎来到Vondari小镇！" },
@@ -120,7 +120,8 @@ function Town:Clear()
   if self.art then ctx.World:Destroy(self.art) end
   if self.chatBoard then ctx.World:Destroy(self.chatBoard) end
   self.objects, self.art, self.chatBoard, self.hero, self.route = {}, nil, nil, nil, nil
-  for _, other in pairs(self.others) do other.go = nil end
+  -- the next map's server news names the players there afresh
+  self.others = {}
 end
 
 -- A unit from a template at (x, y); done(go, unit) once it is there.
@@ -199,6 +200,7 @@ function Town:Walk(dt)
   if self.step > #route then
     self.route = nil
     print(string.format("town: the hero arrived at (%.2f, %.2f)", hero.x, hero.y))
+    SdkManager.Instance:OnHeroWalked()
     self:CheckPortal()
   end
 end
@@ -255,7 +257,7 @@ end
 function Town:Say(text)
   self.lines[#self.lines + 1] = text
   while #self.lines > CHAT_LINES do table.remove(self.lines, 1) end
-  self.talkLeft = TALK_SECONDS * 5
+  self.talkLeft = BOARD_SECONDS
   if self.chatText then self.chatText.Text = table.concat(self.lines, "\n") end
 end
 
