@@ -19,6 +19,7 @@ public sealed partial class GameContext
     /// An account the login view logs in with by itself, for unattended runs; its password comes
     /// from the environment ("VONDARI_PASSWORD"), never from the command line. Null: the player types.
     /// </summary>
+    [Vondari.Lua.LuaHide]
     public string? AutoLoginAccount { get; set; }
 
     public const string AutoLoginPasswordVariable = "VONDARI_PASSWORD";
