@@ -16,12 +16,16 @@ served by the embedded content server on a free loopback port, which ends with t
   --server-list URL                  the game's server list (default: the sample game server's)
   --device android|ios|pc|mac        the device profile the engine reports (default android)
   --editor                           editor mode: scripts straight from content/lua and content/data/lua
-  --exit-at updated|main|subpackages stop with exit code 0 once that stage is reached
+  --exit-at updated|main|subpackages|ingame
+                                     stop with exit code 0 once that stage is reached
   --timeout SECONDS                  stop with exit code 3 if the run takes longer
   --script-limit SECONDS             how long one call into the scripts may run (default 5)
   --screenshot FILE                  write a PNG of the first frame at the exit stage and quit
   --services URL                     the game's services (login, payment, voice)
   --voice-file WAV                   without a microphone, record from this 16-bit WAV file
+  --login ACCOUNT                    log in as this account unattended (password: VONDARI_PASSWORD)
+  --stdin-input                      read clicks and typing from standard input (runs without a window)
+  --bot N                            N scripted players in the sample game server's town
   -h, --help                         this text
 
 Exit codes: 0 done, 1 start-up could not go on, 2 bad command line, 3 timed out.
@@ -44,8 +48,8 @@ play_check_options() {
     arg=$1
     shift
     case "$arg" in
-      --headless|--editor) continue ;;
-      --data|--package|--cdn|--server-list|--device|--exit-at|--timeout|--script-limit|--screenshot|--services|--voice-file) ;;
+      --headless|--editor|--stdin-input) continue ;;
+      --data|--package|--cdn|--server-list|--device|--exit-at|--timeout|--script-limit|--screenshot|--services|--voice-file|--login) ;;
       *) play_fail "unknown option '$arg'" ;;
     esac
     if [ $# -eq 0 ] || [[ $1 == --* ]]; then play_fail "$arg needs a value"; fi
@@ -55,7 +59,7 @@ play_check_options() {
       --device)
         case "$value" in android|ios|pc|mac) ;; *) play_fail "unknown device '$value' (android, ios, pc or mac)" ;; esac ;;
       --exit-at)
-        case "$value" in updated|main|subpackages) ;; *) play_fail "unknown stage '$value' (updated, main or subpackages)" ;; esac ;;
+        case "$value" in updated|main|subpackages|ingame) ;; *) play_fail "unknown stage '$value' (updated, main, subpackages or ingame)" ;; esac ;;
       --data|--package|--screenshot|--voice-file)
         [ -n "${value//[[:space:]]/}" ] || play_fail "$arg needs a path, not '$value'" ;;
       --timeout|--script-limit)

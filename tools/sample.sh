@@ -159,7 +159,8 @@ editor_platform() {
 
 # Starts the sample game server on a free loopback port; sets GAME_URL (its address, which also
 # serves the server list "$GAME_URL/serverlist.json"). It stops when the caller ends.
+# Arguments go to the server as settings ("--GameServer:Bots=5").
 sample_serve_game() {
   serve_beside GAME_URL dotnet "$root/tools/Vondari.GameServer/bin/${CONFIG:-Debug}/net10.0/Vondari.GameServer.dll" \
-    --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua"
+    --GameServer:ProtocolFile="$root/content/data/lua/data_protocol.lua" "$@"
 }

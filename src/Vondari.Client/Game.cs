@@ -25,6 +25,7 @@ public static class Game
         context.ServerListOverride = options.ServerList;
         context.GameServicesUrl = options.Services;
         context.VoiceInputFile = options.VoiceFile;
+        context.AutoLoginAccount = options.Login;
         string? halted = null;
         context.StartupHalted += message => halted = message;
 
@@ -34,6 +35,7 @@ public static class Game
             : Reached(world, context, options.ExitAt);
         using var host = Hosting.HostFactory.Create(world, options, ScreenshotDue);
         var dialogs = new Hosting.DialogWatch(world, Hosting.DialogWatch.Of(world, context), answer: options.Headless);
+        if (options.StdinInput) Hosting.StandardInputDriver.Start(world, Console.In, output);
         world.LoadSceneNow(FirstScene);
         // With a screenshot the host itself quits once the picture is written. A halted start ends a
         // run that waits for a stage (or has no window); in the window the user reads why and answers.
@@ -81,14 +83,19 @@ public static class Game
         ExitStage.Main => world.Objects.FindObjectOfType<GameStart>()?.HasStarted == true,
         ExitStage.Subpackages => world.Objects.FindObjectOfType<GameStart>()?.HasStarted == true
             && File.Exists(context.LocalResPath + "/" + Shell.Update.CSSubpackageManager.FlagFileName),
+        ExitStage.Ingame => context.SceneManager?.MapLoaded == true && world.Find(HeroObjectName) is { ActiveInHierarchy: true },
         _ => false,
     };
+
+    /// <summary>The name the sample's scripts give the hero's object once it stands on a map.</summary>
+    public const string HeroObjectName = "hero";
 
     private static string Describe(ExitStage stage) => stage switch
     {
         ExitStage.Updated => "the end of the update",
         ExitStage.Main => "scene Main",
         ExitStage.Subpackages => "the end of the sub-package downloads",
+        ExitStage.Ingame => "the hero in the town",
         _ => "the end",
     };
 }

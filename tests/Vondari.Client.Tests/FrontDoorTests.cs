@@ -32,6 +32,8 @@ public class FrontDoorTests
     [InlineData("--server-list ftp://x")]
     [InlineData("--services http://")]
     [InlineData("--script-limit 0")]
+    [InlineData("--exit-at ingame --login ann --stdin-input")]
+    [InlineData("--login")]
     public void The_script_judges_play_options_as_the_player_does(string line)
     {
         var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -74,7 +76,7 @@ public class FrontDoorTests
 
     [Theory]
     [InlineData("--bogus", "vondari: unknown option '--bogus'")]
-    [InlineData("--headless --exit-at never", "vondari: unknown stage 'never' (updated, main or subpackages)")]
+    [InlineData("--headless --exit-at never", "vondari: unknown stage 'never' (updated, main, subpackages or ingame)")]
     public void A_bad_play_option_is_refused_in_one_line_before_anything_is_built(string line, string message)
     {
         using var dir = new TempDir("vondari-door-");

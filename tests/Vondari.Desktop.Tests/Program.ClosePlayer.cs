@@ -77,14 +77,28 @@ public static partial class Program
 
     /// <summary>
     /// xdotool activating the window and then, for "type:TEXT", typing the text with each newline
-    /// as the Return key (xdotool's own typing of a newline reaches no key here); anything else is
-    /// one key combination. The texts go to bash as arguments, never into its script.
+    /// as the Return key (xdotool's own typing of a newline reaches no key here); for "click:X,Y",
+    /// a left click at that window point; for "grab:FILE", the window's picture written to FILE
+    /// (ImageMagick's import); anything else is one key combination. The texts go to bash as
+    /// arguments, never into its script.
     /// </summary>
     private static ProcessStartInfo Typist(string title, string step)
     {
         var info = new ProcessStartInfo("bash") { RedirectStandardError = true };
         info.ArgumentList.Add("-c");
         var script = "set -e; xdotool search --sync --name \"$1\" windowactivate --sync %1; shift";
+        if (step.StartsWith("click:", StringComparison.Ordinal) || step.StartsWith("grab:", StringComparison.Ordinal))
+        {
+            var click = step.StartsWith("click:", StringComparison.Ordinal);
+            script += click
+                ? "; w=$(xdotool search --name \"$1\" | head -1); IFS=, read -r x y <<<\"$2\"; xdotool mousemove --window \"$w\" \"$x\" \"$y\"; sleep 0.1; xdotool click 1"
+                : "; w=$(xdotool search --name \"$1\" | head -1); import -window \"$w\" \"png:$2\"";
+            info.ArgumentList.Add(script.Replace("; shift", "", StringComparison.Ordinal));
+            info.ArgumentList.Add("typist");
+            info.ArgumentList.Add("^" + title + "$");
+            info.ArgumentList.Add(step[(step.IndexOf(':', StringComparison.Ordinal) + 1)..]);
+            return info;
+        }
         if (!step.StartsWith("type:", StringComparison.Ordinal))
         {
             script += "; xdotool key --clearmodifiers \"$1\"";

@@ -72,5 +72,5 @@ public static class PlayerProcess
         lock (lines) return new PlayerResult(process.ExitCode, lines.ToArray(), killed);
     }
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    internal static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 }

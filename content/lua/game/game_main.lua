@@ -19,13 +19,14 @@ function GameMain:Start()
   if ctx.Editor then MapWalk.Run() end
   -- Online play: the game server of the server list.
   self.online = Online.New()
+  SdkManager.Instance:Start(self.online)
   self.online:Start()
-  SdkManager.Instance:Start()
 end
 
 function GameMain:Update(deltaTime)
   self.frames = self.frames + 1
   SdkManager.Instance:Update(deltaTime)
+  if Town.Instance then Town.Instance:Update(deltaTime) end
   if self.frames % 300 == 0 then
     print(string.format("GameMain: %d frames, %d fixed steps", self.frames, self.fixedSteps))
   end

@@ -21,12 +21,16 @@ end
 -- The voice SDK account of the sample game; the game services are set up with the same key.
 VoiceAccount = { AppId = "1400000001", Key = "vondari-sample-voice-key" }
 
--- The platform SDK: when the app offers the game's services, the sample logs in, asks for a
--- line of text, and sends it along as a voice message (record, upload, download, play).
+-- The platform SDK: when the app offers the game's services, the sample logs in through the
+-- login view, and that login's token is the game server's login. The input dialog is the chat
+-- line: each line goes to everyone on the map, and the first also goes along as a voice message
+-- (record, upload, download, play).
 SdkManager = { Instance = {} }
 
-function SdkManager.Instance:Start()
+function SdkManager.Instance:Start(online)
+  self.online = online
   if Utils.SdkCallFunc("services", "") == "" then return end
+  if online then online.useServices = true end
   self.adr = ctx.World:Find("GameAdr"):GetComponent("GameAdr")
   self.adr:ShowLoginView()
   print("sdk: login view up")
@@ -35,18 +39,37 @@ end
 function SdkManager.Instance:OnloginOnFinishNew(token, gid, pid)
   print("logged in as " .. tostring(gid) .. " with a token of " .. #token .. " characters")
   self.gid = gid
-  if self.adr then
-    self.adr:ShowInputDialog(1, 0, 440, 320, 28, 0, 400, "")
-    print("sdk: input dialog up")
-  end
+  if self.online then self.online:LoginWith(token) end
+  self:AskChatLine()
 end
 
+function SdkManager.Instance:AskChatLine()
+  if not self.adr then return end
+  self.chatClosed = false
+  -- along the window's bottom (the view's coordinates: 1280 x 720, from the top left)
+  self.adr:ShowInputDialog(1, 0, 40, 650, 24, 0, 520, "")
+  print("sdk: input dialog up")
+end
+
+-- Enter sends the line (actionType "0") and opens the chat line again; back closes it until the
+-- hero's next walk, so a second Escape reaches the exit confirmation.
 function SdkManager.Instance:OnInputDialogClose(fromId, actionType, text)
   print("input dialog closed: " .. fromId .. " " .. actionType .. " " .. text)
+  if actionType ~= "0" then
+    self.chatClosed = true
+    return
+  end
+  if self.online then self.online:Chat(text) end
   if not self.voice then self:StartVoiceMessage() end
+  if self.online and self.online.id then self:AskChatLine() end
 end
 
 function SdkManager.Instance:OnShowLoginViewOnRelogin() end
+
+-- The hero walked somewhere: a chat line closed with back comes up again.
+function SdkManager.Instance:OnHeroWalked()
+  if self.chatClosed and self.online and self.online.id then self:AskChatLine() end
+end
 
 function SdkManager.Instance:StartVoiceMessage()
   local zar = ZarApi.New()

@@ -1,5 +1,7 @@
--- The sample's online play: connect to the server of the server list, take a guest token, log
--- in, enter the town and say hello; the server's echo of that line proves the road both ways.
+-- The sample's online play: connect to the server of the server list and log in, with the login
+-- service's token when the app offers the game's services (the login view), else with a guest
+-- token; then the town is entered, and the other players on the map, their walks and everyone's
+-- chat lines go to the town. A guest says hello; the server's echo of that line proves the road.
 local protocol = require("data/data_protocol")
 
 local Online = class("Online")
@@ -10,6 +12,13 @@ local TOKEN, LOGGED_IN, MAP_STATE, ARRIVED, MOVED, CHAT_LINE, LEFT, FAILED = 200
 function Online:Init(name)
   self.name = name or "hero"
   self.heard = false
+  self.lastX, self.lastY = nil, nil
+end
+
+-- The login service's token, from the login view: used as soon as the connection is up.
+function Online:LoginWith(token)
+  self.serviceToken = token
+  if self.connected then self.socket:Send(LOGIN, { token = token }) end
 end
 
 -- host and port of a server list address such as "http://127.0.0.1:8420/serverlist.json"
@@ -47,7 +56,9 @@ function Online:Start()
 end
 
 function Online:OnConnected()
-  self.socket:Send(GUEST_TOKEN, { name = self.name })
+  self.connected = true
+  if self.serviceToken then self.socket:Send(LOGIN, { token = self.serviceToken })
+  elseif not self.useServices then self.socket:Send(GUEST_TOKEN, { name = self.name }) end
 end
 
 function Online:OnDisconnected()
@@ -64,32 +75,59 @@ function Online:OnLoggedIn(data)
     return
   end
   self.id = data.id
+  self.name = data.name
   print("online: logged in as " .. data.name)
-  self.socket:Send(ENTER_MAP, { map = "town", x = 5, y = 5 })
+  Town.New(self):Enter("town")
+end
+
+-- The hero stands on a map: the server puts it there, in hundredths of a unit.
+function Online:Enter(map, x, y)
+  self.lastX, self.lastY = math.floor(x * 100 + 0.5), math.floor(y * 100 + 0.5)
+  self.socket:Send(ENTER_MAP, { map = map, x = self.lastX, y = self.lastY })
 end
 
 function Online:OnMap(data)
   print(string.format("online: on %s with %d others", data.map, #data.players))
-  self.socket:Send(CHAT, { text = "hello from " .. self.name })
+  for _, p in ipairs(data.players) do
+    if p.id ~= self.id then Town.Instance:OtherArrived(p.id, p.name, p.x, p.y) end
+  end
+  if not self.useServices then self:Chat("hello from " .. self.name) end
+end
+
+function Online:Chat(text)
+  if self.id and text ~= "" then self.socket:Send(CHAT, { text = text }) end
 end
 
 function Online:OnChat(data)
   print(string.format("online: [%s] %s", data.name, data.text))
+  if Town.Instance then Town.Instance:Say(data.name .. ": " .. data.text) end
   if data.id == self.id and not self.heard then
     self.heard = true
     print("online: chat came back: " .. data.text)
   end
 end
 
-function Online:OnArrived(data) print("online: " .. data.name .. " arrived") end
+function Online:OnArrived(data)
+  print("online: " .. data.name .. " arrived")
+  if Town.Instance and data.id ~= self.id then Town.Instance:OtherArrived(data.id, data.name, data.x, data.y) end
+end
 
-function Online:OnMoved(data) end
+function Online:OnMoved(data)
+  if Town.Instance then Town.Instance:OtherMoved(data.id, data.x, data.y) end
+end
 
-function Online:OnLeft(data) print("online: player " .. data.id .. " left") end
+function Online:OnLeft(data)
+  print("online: player " .. data.id .. " left")
+  if Town.Instance then Town.Instance:OtherLeft(data.id) end
+end
 
 function Online:OnFailed(data) print("online: server says " .. data.message) end
 
--- A step toward (x, y), for the hero's walk.
+-- The hero's position as it walks, sent when it changes by a hundredth of a unit.
 function Online:Move(x, y)
-  if self.id then self.socket:Send(MOVE, { x = x, y = y }) end
+  if not self.id then return end
+  local cx, cy = math.floor(x * 100 + 0.5), math.floor(y * 100 + 0.5)
+  if cx == self.lastX and cy == self.lastY then return end
+  self.lastX, self.lastY = cx, cy
+  self.socket:Send(MOVE, { x = cx, y = cy })
 end

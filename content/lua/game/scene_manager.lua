@@ -10,8 +10,13 @@ function SceneManager:MapData_Loaded()
   if SceneManager.onLoaded then SceneManager.onLoaded(map) end
 end
 
-function SceneManager:MapClick(x, y) end
+-- A click on the ground walks the hero there; a click on an NPC makes it speak.
+function SceneManager:MapClick(x, y)
+  if Town.Instance then Town.Instance:WalkTo(x, y) end
+end
 function SceneManager:ClickRoleObject(event, target) end
-function SceneManager:ClickUnitObject(name) end
+function SceneManager:ClickUnitObject(name)
+  if Town.Instance then Town.Instance:Talk(name) end
+end
 function SceneManager:TouchSceneUnit(name) end
 function SceneManager:TouchSceneUnitExit(name) end

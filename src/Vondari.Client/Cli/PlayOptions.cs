@@ -10,6 +10,9 @@ public enum ExitStage
 
     /// <summary>The game is running and every sub-package has been downloaded and written.</summary>
     Subpackages,
+
+    /// <summary>The hero stands on its first map, logged in.</summary>
+    Ingame,
 }
 
 /// <summary>The options of "play", after parsing and validation.</summary>
@@ -39,6 +42,12 @@ public sealed record PlayOptions
 
     /// <summary>A WAV file recorded from when the machine has no microphone.</summary>
     public string? VoiceFile { get; init; }
+
+    /// <summary>An account the login view logs in with by itself (password: the VONDARI_PASSWORD variable).</summary>
+    public string? Login { get; init; }
+
+    /// <summary>Clicks and typing read from standard input, for runs without a window.</summary>
+    public bool StdinInput { get; init; }
 
     private static string DefaultDataDir() =>
         DefaultDataDir(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));

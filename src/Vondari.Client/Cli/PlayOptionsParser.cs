@@ -8,7 +8,7 @@ public static class PlayOptionsParser
 {
     public const string Usage =
         "usage: vondari play [--headless] [--data DIR] [--package DIR] [--cdn URL] [--server-list URL] [--device android|ios|pc|mac] " +
-        "[--editor] [--exit-at updated|main|subpackages] [--timeout SECONDS] [--script-limit SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--help]";
+        "[--editor] [--exit-at updated|main|subpackages|ingame] [--timeout SECONDS] [--script-limit SECONDS] [--screenshot FILE] [--services URL] [--voice-file WAV] [--login ACCOUNT] [--stdin-input] [--help]";
 
     public static PlayOptions Parse(IReadOnlyList<string> args)
     {
@@ -34,6 +34,8 @@ public static class PlayOptionsParser
                 "--screenshot" => o with { Screenshot = PathValue(arg, Value()) },
                 "--services" => o with { Services = new Uri(HttpUrl("--services", Value())) },
                 "--voice-file" => o with { VoiceFile = PathValue(arg, Value()) },
+                "--login" => o with { Login = Value() },
+                "--stdin-input" => o with { StdinInput = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -53,7 +55,8 @@ public static class PlayOptionsParser
         "updated" => ExitStage.Updated,
         "main" => ExitStage.Main,
         "subpackages" => ExitStage.Subpackages,
-        _ => throw new UsageException($"unknown stage '{v}' (updated, main or subpackages)"),
+        "ingame" => ExitStage.Ingame,
+        _ => throw new UsageException($"unknown stage '{v}' (updated, main, subpackages or ingame)"),
     };
 
     private static TimeSpan Seconds(string v, string option = "--timeout") =>

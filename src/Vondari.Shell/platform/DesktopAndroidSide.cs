@@ -63,7 +63,16 @@ public sealed class DesktopAndroidSide : IAndroidSide
     public void showLoginView()
     {
         if (OpenViews.Any(v => v is LoginView)) return;
-        views.Add(new LoginView(World(), services, OnLoggedIn));
+        var view = new LoginView(World(), services, OnLoggedIn);
+        views.Add(view);
+        var context = GameContext.GetInstance();
+        if (context.AutoLoginAccount is { Length: > 0 } account
+            && Environment.GetEnvironmentVariable(GameContext.AutoLoginPasswordVariable) is { Length: > 0 } password)
+        {
+            view.Account.Content = account;
+            view.Password.Content = password;
+            view.Submit();
+        }
     }
 
     public void OnShowLoginView() => showLoginView();

@@ -20,6 +20,15 @@ public sealed partial class GameContext
     [LuaHide]
     public string? VoiceInputFile { get; set; }
 
+    /// <summary>
+    /// An account the login view logs in with by itself, for unattended runs; its password comes
+    /// from the environment ("VONDARI_PASSWORD"), never from the command line. Null: the player types.
+    /// </summary>
+    [Vondari.Lua.LuaHide]
+    public string? AutoLoginAccount { get; set; }
+
+    public const string AutoLoginPasswordVariable = "VONDARI_PASSWORD";
+
     /// <summary>The tone recorded without a microphone or sound file, in Hz.</summary>
     [LuaHide]
     public double VoiceToneHz { get; set; } = 440;

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
 using Vondari.GameServer.Protocol;
 using Vondari.GameServer.Tokens;
+using Vondari.GameServices;
 
 namespace Vondari.GameServer.Hosting;
 
@@ -16,9 +17,13 @@ public static class GameServerApp
 {
     public const string Section = "GameServer";
 
+    /// <summary>The voice SDK account the services sign voice requests for: "Voice:AppId" and "Voice:Key".</summary>
+    public const string VoiceSection = "Voice";
+
     public static WebApplication Build(string[] args)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // Settings (appsettings.json: the voice key, say) sit beside the server, wherever it is started from.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         // The address is the first line on standard output; everything else goes to standard error.
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -47,8 +52,15 @@ public static class GameServerApp
             var secret = string.IsNullOrEmpty(o.TokenSecret) ? RandomNumberGenerator.GetBytes(32) : Encoding.UTF8.GetBytes(o.TokenSecret);
             return new SignedTokens(secret, sp.GetRequiredService<TimeProvider>(), TimeSpan.FromHours(o.TokenHours));
         });
-        services.AddSingleton<ITokenValidator>(sp => sp.GetRequiredService<SignedTokens>());
+        // The game's services (login, payment, voice) on the same port: their login tokens log in here.
+        services.AddGameServices(o =>
+        {
+            var voice = configuration.GetSection(VoiceSection);
+            if (voice["AppId"] is { Length: > 0 } app && voice["Key"] is { Length: > 0 } key) o.VoiceKeys[app] = key;
+        });
+        services.AddSingleton<ITokenValidator>(sp => new ServiceOrGuestTokens(sp.GetRequiredService<ITokenCheck>(), sp.GetRequiredService<SignedTokens>()));
         services.AddSingleton<GameConnectionHandler>();
+        services.AddHostedService<Vondari.GameServer.World.BotPlayers>();
     }
 
     /// <summary>Localhost clustering unless a primary silo is configured; silo ports are free ones unless given.</summary>
@@ -95,6 +107,7 @@ public static class GameServerApp
             !options.Value.GuestTokens ? Results.StatusCode(403)
             : !SignedTokens.IsValidName(request.Name) ? Results.BadRequest()
             : Results.Json(new TokenReply(issuer.Issue(request.Name!)), GameServerJson.Default.TokenReply));
+        app.MapGameServices();
     }
 
     /// <summary>The address the server listens on, once started.</summary>

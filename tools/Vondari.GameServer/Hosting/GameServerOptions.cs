@@ -27,6 +27,15 @@ public sealed class GameServerOptions
     public double TokenHours { get; set; } = 12;
 
     public ClusterOptions Cluster { get; set; } = new();
+
+    /// <summary>Scripted players walking and chatting in the town (0: none).</summary>
+    public int Bots { get; set; }
+
+    /// <summary>About how often each bot says a line.</summary>
+    public double BotChatSeconds { get; set; } = 20;
+
+    /// <summary>Seed of the bots' walks and lines, so two runs with the same seed look alike.</summary>
+    public int BotSeed { get; set; } = 1;
 }
 
 /// <summary>

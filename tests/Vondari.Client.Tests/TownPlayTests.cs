@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Vondari.Testing;
+
+namespace Vondari.Client.Tests;
+
+/// <summary>
+/// The sample game end to end without a window, on the real content and game servers: log in,
+/// stand in the town, walk to clicked points along the found route, talk to an NPC, chat, and
+/// take the portal to the harbour once the sub-package is in. Clicks arrive on standard input.
+/// </summary>
+public partial class TownPlayTests
+{
+    // The headless screen and the town's camera: 0.6 units above and below the hero, kept inside the art.
+    private const float Width = 1920, Height = 1080, HalfHeight = 0.6f, HalfWidth = HalfHeight * Width / Height;
+    private const float Left = -0.05f, Right = 3.15f, Bottom = 0.03f, Top = 1.95f;
+
+    [Fact]
+    public void A_player_logs_in_walks_the_town_chats_and_takes_the_portal_to_the_harbour()
+    {
+        using var dir = new TempDir("vondari-town-");
+        using var cdn = CdnServer.Start(SamplePackage.Tree);
+        using var server = GameServerProcess.Start();
+        using var player = InteractivePlayer.Start(["--headless", "--data", dir.CreateDirectory("data"), "--package", SamplePackage.Package,
+            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
+            "--login", "ann", "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = "ann-secret");
+
+        Assert.True(player.WaitFor("town: the hero stands on town at (0.60, 0.95)"), player.Output);
+        Assert.Contains("online: logged in as ann", player.Output);
+
+        var hero = WalkTo(player, (1.6f, 0.95f), 1);
+        var steps = player.Lines("town: hero at (").Select(Point).ToArray();
+        Assert.True(steps.Length > 5, player.Output);
+        // a steady walk: every frame's step about as long as the others, none longer than a frame's walk at the slowest frame
+        var lengths = steps.Zip(steps.Skip(1), Distance).ToArray();
+        Assert.All(lengths, d => Assert.InRange(d, 0, 0.2f));
+        Assert.True(Distance(hero, (1.6f, 0.95f)) < 0.1f, player.Output);
+
+        Click(player, hero, (1.0f, 1.2f));
+        Assert.True(player.WaitFor("town: 长老: "), player.Output);
+
+        player.Send("type hello town");
+        Assert.True(player.WaitFor("online: [ann] hello town"), player.Output);
+
+        // beside the upper house, under its roof, the hero is see-through; out on the road again, solid
+        hero = WalkTo(player, (2.0f, 1.5f), 2, hero);
+        Assert.EndsWith("opacity 0.3", player.Lines("town: hero at (")[^1]);
+        Assert.True(player.WaitFor("all sub-packages are here"), player.Output);
+        hero = WalkTo(player, (2.5f, 0.95f), 3, hero);
+        Assert.EndsWith("opacity 1.0", player.Lines("town: hero at (")[^1]);
+        hero = WalkTo(player, (2.9f, 1.4f), 4, hero);
+        Assert.DoesNotContain("town: the hero stands on harbour", player.Output);
+        WalkTo(player, (2.9f, 1.7f), 5, hero);
+        Assert.True(player.WaitFor("town: the hero stands on harbour"), player.Output);
+        Assert.True(player.WaitFor("map loaded: 1002"), player.Output);
+        Assert.DoesNotContain("[ERROR]", player.Output);
+    }
+
+    /// <summary>Clicks the ground at a world point and waits for the hero's arrival there, the how-many-th.</summary>
+    private static (float X, float Y) WalkTo(InteractivePlayer player, (float X, float Y) target, int arrival, (float X, float Y)? from = null)
+    {
+        Click(player, from ?? (0.6f, 0.95f), target);
+        Assert.True(player.WaitFor("town: the hero arrived at", arrival), player.Output);
+        return Point(player.Lines("town: the hero arrived at")[arrival - 1]);
+    }
+
+    /// <summary>A click at the screen pixel where the world point is, with the camera on the hero.</summary>
+    private static void Click(InteractivePlayer player, (float X, float Y) hero, (float X, float Y) at)
+    {
+        var cx = Math.Clamp(hero.X, Left + HalfWidth, Right - HalfWidth);
+        var cy = Math.Clamp(hero.Y, Bottom + HalfHeight, Top - HalfHeight);
+        var pixels = Height / (2 * HalfHeight);
+        var x = Width / 2 + (at.X - cx) * pixels;
+        var y = Height / 2 - (at.Y - cy) * pixels;
+        Assert.InRange(x, 0, Width);
+        Assert.InRange(y, 0, Height);
+        player.Send(string.Create(CultureInfo.InvariantCulture, $"click {x:0} {y:0}"));
+    }
+
+    private static (float X, float Y) Point(string line)
+    {
+        var m = PointPattern().Match(line);
+        Assert.True(m.Success, line);
+        return (float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static float Distance((float X, float Y) a, (float X, float Y) b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    [GeneratedRegex(@"\((-?[0-9.]+), (-?[0-9.]+)\)")]
+    private static partial Regex PointPattern();
+}
