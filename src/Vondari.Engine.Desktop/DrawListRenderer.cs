@@ -120,14 +120,18 @@ internal sealed class DrawListRenderer : IDisposable
 
     private void AddMesh(MeshCommand m)
     {
-        var color = Premultiply(m.Color);
+        // An opaque shader ignores the colour's alpha, yet the picture's own transparent parts stay
+        // cut out: drawn with the texture's alpha they show the scene behind, not black.
+        var opaque = m.Blend == Rendering.BlendMode.Opaque;
+        var color = Premultiply(opaque ? m.Color with { A = 1 } : m.Color);
         var tints = m.Colors is { } c && c.Length == m.Positions.Length ? c : null;
         Reserve(m.Positions.Length, m.Triangles.Length);
         var start = vertexCount;
         for (var i = 0; i < m.Positions.Length; i++)
         {
             var uv = i < m.Uvs.Length ? m.Uvs[i] : default;
-            vertices[vertexCount++] = Vertex(m.Positions[i], uv.X, uv.Y, tints is null ? color : Premultiply(m.Color * tints[i]));
+            var tint = tints is null ? color : Premultiply(opaque ? (m.Color * tints[i]) with { A = 1 } : m.Color * tints[i]);
+            vertices[vertexCount++] = Vertex(m.Positions[i], uv.X, uv.Y, tint);
         }
         foreach (var index in m.Triangles) indices[indexCount++] = start + index;
     }
@@ -156,12 +160,8 @@ internal sealed class DrawListRenderer : IDisposable
             vertexCount = indexCount = 0;
             return;
         }
-        device.BlendState = batchBlend switch
-        {
-            Rendering.BlendMode.Opaque => BlendState.Opaque,
-            Rendering.BlendMode.Additive => PremultipliedAdditive,
-            _ => BlendState.AlphaBlend,
-        };
+        // Opaque drawings blend too, so that the transparent parts of their pictures stay transparent.
+        device.BlendState = batchBlend == Rendering.BlendMode.Additive ? PremultipliedAdditive : BlendState.AlphaBlend;
         device.RasterizerState = RasterizerState.CullNone;
         device.DepthStencilState = DepthStencilState.None;
         device.SamplerStates[0] = SamplerState.LinearClamp;

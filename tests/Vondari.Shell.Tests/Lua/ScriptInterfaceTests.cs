@@ -139,9 +139,10 @@ public sealed class ScriptInterfaceTests : IDisposable
         Assert.Equal(shell, lua.State.TypeNames.Where(shell.Contains));
 
         // The shell's types come as one run after the engine's; no other shell type is registered but
-        // the two read-only records the context's own members take and give.
+        // the two read-only records the context's own members take and give, and the loading page
+        // the context's LoadingPage hands out, which the game hides once it takes over.
         var shellAssembly = typeof(GameContext).Assembly;
-        string[] records = ["BaseSetting", "VersionAsset"];
+        string[] records = ["BaseSetting", "VersionAsset", "LoadingPage"];
         Assert.Subset(shell.Concat(records).ToHashSet(), lua.State.TypeNames.Where(n => Vondari.Shell.LuaGenerated.LuaExports.Types.Single(t => t.Name == n).ClrType.Assembly == shellAssembly).ToHashSet());
         var firstShell = lua.State.TypeNames.ToList().IndexOf(shell[0]);
         Assert.Equal(shell, lua.State.TypeNames.Skip(firstShell).Take(51));
