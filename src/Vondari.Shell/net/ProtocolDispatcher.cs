@@ -61,7 +61,7 @@ public sealed partial class ProtocolDispatcher
         }
         for (var i = 0; i < PacketsPerTick; i++)
         {
-            ProtocolBytes? data;
+            ProtocolBytes data;
             try
             {
                 if (!queue.TryDequeue(out data)) break;
@@ -71,9 +71,9 @@ public sealed partial class ProtocolDispatcher
                 SmartSocket.EngineLog($"ProtocolDispatcher Dequeue() Error:{e.Message}");
                 continue;
             }
-            if (data?.Bytes is not { } body)
+            if (data.Bytes is not { } body)
             {
-                Log.Error("ProtocolDispatcher OnTick() data.Bytes is null, cmd:" + data?.Cmd);
+                Log.Error("ProtocolDispatcher OnTick() data.Bytes is null, cmd:" + data.Cmd);
                 continue;
             }
             receiveReader.Reset(body);
