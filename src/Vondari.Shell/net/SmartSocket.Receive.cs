@@ -211,7 +211,16 @@ public sealed partial class SmartSocket
                 if (!isReceive || !ReferenceEquals(Volatile.Read(ref receiving), s) || ConnectStatus != ConnectStatusEnum.HasConnect) return true;
                 var cmd = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at + 4, 2));
                 var bodyLength = (int)length - 2;
-                Keep(accepted[cmd], cmd, data, at + 6, bodyLength, queue);
+                var fate = accepted[cmd];
+                if (fate == Queued && queue is not null)
+                {
+                    queue.Enqueue(new ProtocolBytes(cmd, data.AsSpan(at + 6, bodyLength).ToArray()));
+                    queuedByReceiver++;
+                }
+                else
+                {
+                    Keep(fate, cmd, data, at + 6, bodyLength, queue);
+                }
                 at += 6 + bodyLength;
             }
             return at != start;
