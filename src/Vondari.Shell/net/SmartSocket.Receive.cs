@@ -19,7 +19,13 @@ public sealed partial class SmartSocket
     private byte[] buffer = new byte[ReadBufferSize];
     private int start;
     private int end;
+    // Set once a queued packet points into the buffer: from then on no byte of it is written
+    // again, and reads go on after its end or into a fresh buffer.
+    private bool bufferShared;
     private Socket? bufferedFrom;
+
+    /// <summary>A shared buffer with less room than this after its data is left for a fresh one.</summary>
+    private const int MinReadRoom = 4096;
     private int readPhase;
     private long queuedByReceiver;
     private PaddedCount packetsQueued;
@@ -63,6 +69,7 @@ public sealed partial class SmartSocket
             // a new connection starts from an empty buffer
             bufferedFrom = s;
             start = end = 0;
+            if (bufferShared) Renew(0);
         }
         MakeRoom(size);
         while (end - start < size)
@@ -98,6 +105,13 @@ public sealed partial class SmartSocket
     /// <summary>Room for <paramref name="size"/> bytes from <c>start</c>: the rest moved to the front, the buffer grown for a large packet.</summary>
     private void MakeRoom(int size)
     {
+        if (bufferShared)
+        {
+            // queued packets point into this buffer: what is left moves to a fresh one
+            if (start + size <= buffer.Length && buffer.Length - end >= MinReadRoom) return;
+            Renew(size);
+            return;
+        }
         if (start + size <= buffer.Length) return;
         var kept = end - start;
         if (size > buffer.Length)
@@ -114,6 +128,18 @@ public sealed partial class SmartSocket
         end = kept;
     }
 
+    /// <summary>Moves the bytes not yet taken to the front of a fresh buffer with room for <paramref name="size"/> bytes.</summary>
+    private void Renew(int size)
+    {
+        var kept = end - start;
+        var fresh = new byte[Math.Max(size, ReadBufferSize)];
+        buffer.AsSpan(start, kept).CopyTo(fresh);
+        buffer = fresh;
+        bufferShared = false;
+        start = 0;
+        end = kept;
+    }
+
     private byte[] Take(int size)
     {
         var taken = buffer.AsSpan(start, size).ToArray();
@@ -124,9 +150,16 @@ public sealed partial class SmartSocket
     private void Skip(int size)
     {
         start += size;
-        if (start == end) start = end = 0;
+        Settle();
+    }
+
+    /// <summary>An emptied buffer starts again from its front, unless packets point into it.</summary>
+    private void Settle()
+    {
+        if (start != end || bufferShared) return;
+        start = end = 0;
         // after a large packet, go back to the ordinary buffer
-        if (start == 0 && end == 0 && buffer.Length > ReadBufferSize) buffer = new byte[ReadBufferSize];
+        if (buffer.Length > ReadBufferSize) buffer = new byte[ReadBufferSize];
     }
 
     /// <summary>The receiver thread: idles while no connection is up, reads packets while one is.</summary>
@@ -214,7 +247,8 @@ public sealed partial class SmartSocket
                 var fate = accepted[cmd];
                 if (fate == Queued && queue is not null)
                 {
-                    queue.Enqueue(new ProtocolBytes(cmd, data.AsSpan(at + 6, bodyLength).ToArray()));
+                    queue.Enqueue(new ProtocolBytes(cmd, data, at + 6, bodyLength));
+                    bufferShared = true;
                     queuedByReceiver++;
                 }
                 else
@@ -228,8 +262,7 @@ public sealed partial class SmartSocket
         finally
         {
             start = at;
-            if (start == end) start = end = 0;
-            if (start == 0 && end == 0 && buffer.Length > ReadBufferSize) buffer = new byte[ReadBufferSize];
+            Settle();
         }
     }
 
@@ -246,7 +279,8 @@ public sealed partial class SmartSocket
         }
         else if (queue is not null)
         {
-            queue.Enqueue(new ProtocolBytes(cmd, data.AsSpan(bodyAt, bodyLength).ToArray()));
+            queue.Enqueue(new ProtocolBytes(cmd, data, bodyAt, bodyLength));
+            bufferShared = true;
             queuedByReceiver++;
         }
     }
