@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Vondari.Shell.Startup;
 
@@ -9,6 +10,10 @@ public sealed partial class SmartSocket
 {
     /// <summary>The longest one wait inside a read, so that a disconnect or a passed deadline is seen soon.</summary>
     private const int PollSliceMilliseconds = 50;
+
+    // The receive loop's methods are compiled fully optimised at once: they run for the whole
+    // session on their own thread, and the first burst after a connect should not meet
+    // first-pass code.
 
     /// <summary>The receiver's own read buffer: one read takes up to this many bytes that have arrived.</summary>
     private const int ReadBufferSize = 64 * 1024;
@@ -59,6 +64,7 @@ public sealed partial class SmartSocket
     }
 
     /// <summary>Waits until <paramref name="size"/> bytes are buffered; false when the read is abandoned.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Fill(Socket s, int size, int receiveTimeout, int phase)
     {
         if (end - start >= size && ReferenceEquals(bufferedFrom, s)) return true;
@@ -206,6 +212,7 @@ public sealed partial class SmartSocket
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReceivePacket(Socket s)
     {
         try
@@ -224,6 +231,7 @@ public sealed partial class SmartSocket
     /// Takes every whole frame in the buffer, checked exactly as <see cref="ReceiveFrame"/> checks
     /// one; false when not one whole frame was there, so a read must wait for more.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CarveBuffered(Socket s)
     {
         if (!ReferenceEquals(bufferedFrom, s)) return false;
@@ -285,6 +293,7 @@ public sealed partial class SmartSocket
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReceiveFrame(Socket s)
     {
         if (!Fill(s, 4, LengthTimeout, 1)) return;
