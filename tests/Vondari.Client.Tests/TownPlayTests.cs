@@ -56,6 +56,28 @@ public partial class TownPlayTests
         Assert.DoesNotContain("[ERROR]", player.Output);
     }
 
+    [Fact]
+    public void The_chat_line_opens_the_payment_view_and_keeps_a_capture_on_its_two_commands()
+    {
+        using var dir = new TempDir("vondari-town-");
+        using var cdn = CdnServer.Start(SamplePackage.Tree);
+        using var server = GameServerProcess.Start();
+        var data = dir.CreateDirectory("data");
+        using var player = InteractivePlayer.Start(["--headless", "--data", data, "--package", SamplePackage.Package,
+            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
+            "--login", "cai", "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = "cai-secret");
+        Assert.True(player.WaitFor("online: logged in as cai"), player.Output);
+        Assert.True(player.WaitFor("sdk: input dialog up"), player.Output);
+
+        player.Send("type /pay");
+        Assert.True(player.WaitFor("sdk: payment view up"), player.Output);
+        player.Send("type /photo");
+        Assert.True(player.WaitFor("capture written to "), player.Output);
+
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "captures"), "*.jpg"));
+        Assert.DoesNotContain("online: [cai] /", player.Output);
+    }
+
     /// <summary>Clicks the ground at a world point and waits for the hero's arrival there, the how-many-th.</summary>
     private static (float X, float Y) WalkTo(InteractivePlayer player, (float X, float Y) target, int arrival, (float X, float Y)? from = null)
     {

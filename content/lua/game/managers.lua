@@ -59,9 +59,32 @@ function SdkManager.Instance:OnInputDialogClose(fromId, actionType, text)
     self.chatClosed = true
     return
   end
-  if self.online then self.online:Chat(text) end
+  if self:Command(text) then
+    -- a command, not a chat line
+  elseif self.online then
+    self.online:Chat(text)
+  end
   if not self.voice then self:StartVoiceMessage() end
   if self.online and self.online.id then self:AskChatLine() end
+end
+
+-- Two chat commands reach the platform: "/pay" opens the payment view for a sample order and
+-- "/photo" keeps a capture of the screen. Anything else is a chat line.
+function SdkManager.Instance:Command(text)
+  if text == "/pay" then
+    self.adr:ShowChargeView({
+      amount = 6, productId = "gems_60", productName = "60 宝石", callbackURL = "", callbackInfo = "sample",
+      des = "60 宝石", chargeMount = "1", serverId = "1", serverName = "Vondari", roleName = tostring(self.gid),
+      roleId = tostring(self.gid), rate = "10", roleLevel = "1", sociaty = "", lastMoney = "0", vipLevel = "0",
+    })
+    print("sdk: payment view up")
+    return true
+  elseif text == "/photo" then
+    self.adr:CaptureCamera()
+    print("sdk: capture asked")
+    return true
+  end
+  return false
 end
 
 function SdkManager.Instance:OnShowLoginViewOnRelogin() end
