@@ -31,9 +31,10 @@ public partial class TownPlayTests
         var hero = WalkTo(player, (1.6f, 0.95f), 1);
         var steps = player.Lines("town: hero at (").Select(Point).ToArray();
         Assert.True(steps.Length > 5, player.Output);
-        // a steady walk: every frame's step about as long as the others, none longer than a frame's walk at the slowest frame
+        // a steady walk: no frame's step longer than the town's 0.8 units a second over the longest
+        // frame the engine counts (a third of a second), however slow a frame of a busy machine is
         var lengths = steps.Zip(steps.Skip(1), Distance).ToArray();
-        Assert.All(lengths, d => Assert.InRange(d, 0, 0.2f));
+        Assert.All(lengths, d => Assert.InRange(d, 0, 0.8f / 3 + 0.005f));
         Assert.True(Distance(hero, (1.6f, 0.95f)) < 0.1f, player.Output);
 
         Click(player, hero, (1.0f, 1.2f));
