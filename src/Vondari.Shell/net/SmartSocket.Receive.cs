@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Net;
@@ -11,42 +9,18 @@ public sealed partial class SmartSocket
     /// <summary>The longest one wait inside a read, so that a disconnect or a passed deadline is seen soon.</summary>
     private const int PollSliceMilliseconds = 50;
 
-    // The receive loop's methods are compiled fully optimised at once: they run for the whole
-    // session on their own thread, and the first burst after a connect should not meet
-    // first-pass code.
-
-    /// <summary>The receiver's own read buffer: one read takes up to this many bytes that have arrived.</summary>
-    private const int ReadBufferSize = 64 * 1024;
-
     // What the receiver has read from the socket and not yet taken: bytes start..end of buffer.
-    // Reads take whatever has arrived (up to the buffer's size), and every whole frame in it is
-    // carved out before the next read, so a burst of small packets costs a few system calls.
-    private byte[] buffer = new byte[ReadBufferSize];
+    // Reads take whatever has arrived (up to the buffer's size), so a burst of small packets
+    // costs a few system calls, not several per packet.
+    private byte[] buffer = new byte[BufferSize];
     private int start;
     private int end;
-    // Set once a queued packet points into the buffer: from then on no byte of it is written
-    // again, and reads go on after its end or into a fresh buffer.
-    private bool bufferShared;
     private Socket? bufferedFrom;
-
-    /// <summary>A shared buffer with less room than this after its data is left for a fresh one.</summary>
-    private const int MinReadRoom = 4096;
     private int readPhase;
-    private long queuedByReceiver;
-    private PaddedCount packetsQueued;
+    private long packetsQueued;
 
-    /// <summary>
-    /// A count on a cache line of its own, so that a thread watching it does not slow the
-    /// receiver's writes to the fields beside it.
-    /// </summary>
-    [StructLayout(LayoutKind.Explicit, Size = 192)]
-    private struct PaddedCount
-    {
-        [FieldOffset(64)] public long Value;
-    }
-
-    /// <summary>Packets the receiver has put in the queue since construction, published once per read (for diagnostics and benchmarks).</summary>
-    internal long PacketsQueued => Volatile.Read(ref packetsQueued.Value);
+    /// <summary>Packets the receiver has put in the queue since construction (for diagnostics and benchmarks).</summary>
+    internal long PacketsQueued => Volatile.Read(ref packetsQueued);
     private readonly ManualResetEventSlim receiveWake = new(false);
 
     /// <summary>Which read the receiver is in, once its deadline is set: 0 none, 1 a length, 2 a command, 3 a body (for tests and diagnostics).</summary>
@@ -64,7 +38,6 @@ public sealed partial class SmartSocket
     }
 
     /// <summary>Waits until <paramref name="size"/> bytes are buffered; false when the read is abandoned.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Fill(Socket s, int size, int receiveTimeout, int phase)
     {
         if (end - start >= size && ReferenceEquals(bufferedFrom, s)) return true;
@@ -75,7 +48,6 @@ public sealed partial class SmartSocket
             // a new connection starts from an empty buffer
             bufferedFrom = s;
             start = end = 0;
-            if (bufferShared) Renew(0);
         }
         MakeRoom(size);
         while (end - start < size)
@@ -111,13 +83,6 @@ public sealed partial class SmartSocket
     /// <summary>Room for <paramref name="size"/> bytes from <c>start</c>: the rest moved to the front, the buffer grown for a large packet.</summary>
     private void MakeRoom(int size)
     {
-        if (bufferShared)
-        {
-            // queued packets point into this buffer: what is left moves to a fresh one
-            if (start + size <= buffer.Length && buffer.Length - end >= MinReadRoom) return;
-            Renew(size);
-            return;
-        }
         if (start + size <= buffer.Length) return;
         var kept = end - start;
         if (size > buffer.Length)
@@ -134,18 +99,6 @@ public sealed partial class SmartSocket
         end = kept;
     }
 
-    /// <summary>Moves the bytes not yet taken to the front of a fresh buffer with room for <paramref name="size"/> bytes.</summary>
-    private void Renew(int size)
-    {
-        var kept = end - start;
-        var fresh = new byte[Math.Max(size, ReadBufferSize)];
-        buffer.AsSpan(start, kept).CopyTo(fresh);
-        buffer = fresh;
-        bufferShared = false;
-        start = 0;
-        end = kept;
-    }
-
     private byte[] Take(int size)
     {
         var taken = buffer.AsSpan(start, size).ToArray();
@@ -156,16 +109,9 @@ public sealed partial class SmartSocket
     private void Skip(int size)
     {
         start += size;
-        Settle();
-    }
-
-    /// <summary>An emptied buffer starts again from its front, unless packets point into it.</summary>
-    private void Settle()
-    {
-        if (start != end || bufferShared) return;
-        start = end = 0;
+        if (start == end) start = end = 0;
         // after a large packet, go back to the ordinary buffer
-        if (buffer.Length > ReadBufferSize) buffer = new byte[ReadBufferSize];
+        if (start == 0 && end == 0 && buffer.Length > BufferSize) buffer = new byte[BufferSize];
     }
 
     /// <summary>The receiver thread: idles while no connection is up, reads packets while one is.</summary>
@@ -212,88 +158,18 @@ public sealed partial class SmartSocket
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReceivePacket(Socket s)
     {
         try
         {
-            // Every whole frame already read goes first; a read waits only for a frame not yet complete.
-            if (!CarveBuffered(s)) ReceiveFrame(s);
+            ReceiveFrame(s);
         }
         finally
         {
             Volatile.Write(ref readPhase, 0);
-            Volatile.Write(ref packetsQueued.Value, queuedByReceiver);
         }
     }
 
-    /// <summary>
-    /// Takes every whole frame in the buffer, checked exactly as <see cref="ReceiveFrame"/> checks
-    /// one; false when not one whole frame was there, so a read must wait for more.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool CarveBuffered(Socket s)
-    {
-        if (!ReferenceEquals(bufferedFrom, s)) return false;
-        var accepted = acceptedCommands;
-        var queue = Queue;
-        var data = buffer;
-        var at = start;
-        try
-        {
-            while (end - at >= 6)
-            {
-                var length = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at, 4));
-                // Checked before anything is allocated for the body.
-                if (length < 2 || length > (uint)MaxFrameLength)
-                    throw new ReceiveException($"frame length {length} is outside 2..{MaxFrameLength}");
-                if ((uint)(end - at - 4) < length) break;
-                // a disconnect stops the packets still buffered, as it stops a read
-                if (!isReceive || !ReferenceEquals(Volatile.Read(ref receiving), s) || ConnectStatus != ConnectStatusEnum.HasConnect) return true;
-                var cmd = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at + 4, 2));
-                var bodyLength = (int)length - 2;
-                var fate = accepted[cmd];
-                if (fate == Queued && queue is not null)
-                {
-                    queue.Enqueue(new ProtocolBytes(cmd, data, at + 6, bodyLength));
-                    bufferShared = true;
-                    queuedByReceiver++;
-                }
-                else
-                {
-                    Keep(fate, cmd, data, at + 6, bodyLength, queue);
-                }
-                at += 6 + bodyLength;
-            }
-            return at != start;
-        }
-        finally
-        {
-            start = at;
-            Settle();
-        }
-    }
-
-    /// <summary>Queues a packet the scripts can handle, or logs why it is dropped.</summary>
-    private void Keep(byte accepted, int cmd, byte[] data, int bodyAt, int bodyLength, SegmentQueue<ProtocolBytes>? queue)
-    {
-        if (accepted == NoSchema)
-        {
-            Log.Debug($"找不到协议号为{cmd}的数据规格描述，无法解析，丢弃该数据");
-        }
-        else if (accepted == NoHandler)
-        {
-            Log.Debug($"协议号为{cmd}的数据未注册回调函数，直接丢弃该数据");
-        }
-        else if (queue is not null)
-        {
-            queue.Enqueue(new ProtocolBytes(cmd, data, bodyAt, bodyLength));
-            bufferShared = true;
-            queuedByReceiver++;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReceiveFrame(Socket s)
     {
         if (!Fill(s, 4, LengthTimeout, 1)) return;
@@ -306,7 +182,24 @@ public sealed partial class SmartSocket
         var cmd = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(start, 2));
         Skip(2);
         if (!Fill(s, (int)length - 2, BodyTimeout, 3)) return;
-        Keep(acceptedCommands[cmd], cmd, buffer, start, (int)length - 2, Queue);
-        Skip((int)length - 2);
+        var accepted = acceptedCommands[cmd];
+        if (accepted == NoSchema)
+        {
+            Skip((int)length - 2);
+            Log.Debug($"找不到协议号为{cmd}的数据规格描述，无法解析，丢弃该数据");
+        }
+        else if (accepted == NoHandler)
+        {
+            Skip((int)length - 2);
+            Log.Debug($"协议号为{cmd}的数据未注册回调函数，直接丢弃该数据");
+        }
+        else
+        {
+            var body = Take((int)length - 2);
+            if (Queue is not { } queue) return;
+            queue.Enqueue(new ProtocolBytes(cmd, body));
+            // one writer: a plain increment, published for readers on other threads
+            Volatile.Write(ref packetsQueued, packetsQueued + 1);
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Vondari.Lua;
@@ -40,33 +39,6 @@ public class SocketTests : IDisposable
         f.TimerTicks(2);
         Assert.Equal(["disconnected", "disconnected"], f.Calls()[^2..]);
         Assert.Equal(ConnectStatusEnum.DisConnect, f.Socket.ConnectStatus);
-    }
-
-    [Fact]
-    public void PacketsWaitingInTheQueueKeepTheirBytesWhileMoreArrive()
-    {
-        // Many read buffers' worth, split by the network wherever it likes, with one body larger
-        // than a read buffer in the middle; nothing is taken from the queue until all are in.
-        var large = new byte[100_000];
-        large.AsSpan().Fill(7);
-        BinaryPrimitives.WriteInt32LittleEndian(large, -1);
-        var values = Enumerable.Range(1, 15_000).Append(-1).Concat(Enumerable.Range(15_001, 15_000)).ToArray();
-        var stream = values.SelectMany(v => v == -1 ? FaultServer.Frame(10, large) : FaultServer.Value(v)).ToArray();
-        using var server = new FaultServer(FaultServer.Sends(stream));
-
-        f.ConnectTo(server.Port);
-        Assert.True(NetFixture.WaitFor(() => f.Socket.PacketsQueued >= values.Length), "not every packet arrived");
-
-        var got = new List<int>();
-        while (f.Dispatcher.Queue.TryDequeue(out var packet))
-        {
-            Assert.Equal(10, packet.Cmd);
-            var body = packet.Bytes!;
-            Assert.Equal(got.Count == 15_000 ? large.Length : 4, body.Length);
-            if (body.Length == large.Length) Assert.True(body.AsSpan(4).IndexOfAnyExcept((byte)7) < 0);
-            got.Add(BinaryPrimitives.ReadInt32LittleEndian(body));
-        }
-        Assert.Equal(values, got);
     }
 
     public static TheoryData<string> Faults => new()
