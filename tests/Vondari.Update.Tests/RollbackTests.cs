@@ -13,9 +13,13 @@ public class RollbackTests
     {
         Assert.Null(rolledBack.Mismatch(data, "1001"));
         // The background sub-package download may still be writing when the run stops at Main; its
-        // part files are its own and resume at the next start.
-        Assert.DoesNotContain(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories),
-            f => !Path.GetRelativePath(Path.Combine(data, "res"), f).StartsWith("subpackage", StringComparison.Ordinal));
+        // part files (in the sub-packages' folders, and its flag) are its own and resume at the next start.
+        var subpackages = Directory.GetDirectories(Path.Combine(Repository.Root, "content", "subpackage")).Select(Path.GetFileName).ToHashSet();
+        Assert.DoesNotContain(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories), f =>
+        {
+            var relative = Path.GetRelativePath(Path.Combine(data, "res"), f).Replace('\\', '/');
+            return !relative.StartsWith("subpackage", StringComparison.Ordinal) && !subpackages.Contains(relative.Split('/')[0]);
+        });
         // nothing of the version the server withdrew is left under the resource directory
         Assert.False(Directory.Exists(Path.Combine(data, "res", "big")) && Directory.EnumerateFiles(Path.Combine(data, "res", "big")).Any());
         Assert.False(File.Exists(Path.Combine(data, "res", "extra", "added.txt")));
