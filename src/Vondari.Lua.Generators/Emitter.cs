@@ -63,7 +63,10 @@ namespace Vondari.Lua.Generators
             sb.AppendLine($"            const string member = \"{member}\";");
             sb.AppendLine("            try");
             sb.AppendLine("            {");
-            if (!slot.IsStatic) sb.AppendLine($"                var self = LuaStack.CheckSelf<{full}>(L, member);");
+            if (!slot.IsStatic)
+                sb.AppendLine(request.Type.TypeKind == Microsoft.CodeAnalysis.TypeKind.Struct
+                    ? $"                var self = LuaStack.CheckSelfValue<{full}>(L, member);"
+                    : $"                var self = LuaStack.CheckSelf<{full}>(L, member);");
             switch (slot.Kind)
             {
                 case SlotKind.Getter:
@@ -168,6 +171,8 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Sequence:
                 case ValueKind.Map: return $"LuaStack.IsTable(L, {idx})";
                 case ValueKind.Object: return $"LuaStack.IsObject<{c.Name}>(L, {idx})";
+                case ValueKind.Boxed: return $"LuaStack.IsBoxed<{c.Name}>(L, {idx})";
+                case ValueKind.Json: return $"LuaStack.IsTable(L, {idx})";
                 default: return null;
             }
         }
@@ -193,6 +198,8 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Action: return Action(c, idx);
                 case ValueKind.Map: return $"LuaStack.CheckMap<{c.Element!.Name}>(L, {idx}, member)";
                 case ValueKind.DateTime: return $"LuaStack.CheckDateTime(L, {idx}, member)";
+                case ValueKind.Boxed: return $"LuaStack.CheckBoxed<{c.Name}>(L, {idx}, member)";
+                case ValueKind.Json: return $"LuaStack.CheckJsonObject(L, {idx}, member)";
                 case ValueKind.Sequence when c.Element!.Kind != ValueKind.Object:
                     return c.Form == SequenceForm.Array
                         ? $"LuaStack.CheckValues<{c.Element!.Name}>(L, {idx}, member)?.ToArray()"
@@ -229,7 +236,8 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Table: return $"global::Vondari.Lua.LuaValue.FromTable({expr})";
                 case ValueKind.Function: return $"global::Vondari.Lua.LuaValue.FromFunction({expr})";
                 case ValueKind.Value: return expr;
-                case ValueKind.Object: return $"global::Vondari.Lua.LuaValue.FromUserdata({expr})";
+                case ValueKind.Object:
+                case ValueKind.Boxed: return $"global::Vondari.Lua.LuaValue.FromUserdata({expr})";
                 default: return $"global::Vondari.Lua.LuaValue.FromObject({expr})";
             }
         }
@@ -254,7 +262,8 @@ namespace Vondari.Lua.Generators
                 case ValueKind.Vector4: line = $"LuaStack.PushVector4(L, {expr});"; break;
                 case ValueKind.Quaternion: line = $"LuaStack.PushQuaternion(L, {expr});"; break;
                 case ValueKind.Sequence: line = $"LuaStack.PushSequence(L, {expr});"; break;
-                case ValueKind.Map: line = $"LuaStack.PushMap(L, {expr});"; break;
+                case ValueKind.Map: line = $"LuaStack.PushPairs(L, {expr});"; break;
+                case ValueKind.Boxed: line = $"LuaStack.PushObject(L, {expr});"; break;
                 case ValueKind.DateTime: line = $"LuaStack.PushDateTime(L, {expr});"; break;
                 default: throw new System.InvalidOperationException(c.Kind.ToString());
             }

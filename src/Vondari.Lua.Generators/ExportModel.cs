@@ -47,6 +47,10 @@ namespace Vondari.Lua.Generators
         Sequence,
         Map,
         DateTime,
+        /// <summary>An exported readonly struct: userdata holding a boxed copy.</summary>
+        Boxed,
+        /// <summary>A JSON object, made from a Lua table (parameters only).</summary>
+        Json,
     }
 
     /// <summary>How a sequence is held on the C# side.</summary>

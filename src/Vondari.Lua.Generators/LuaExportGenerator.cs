@@ -71,7 +71,7 @@ namespace Vondari.Lua.Generators
             {
                 string? why = null;
                 if (r.Type.IsGenericType) why = "generic types are not supported";
-                else if (r.Type.TypeKind == TypeKind.Struct) why = "value types are not supported (pass them as tables)";
+                else if (r.Type.TypeKind == TypeKind.Struct && !r.Type.IsReadOnly) why = "value types must be readonly structs (a script holds a copy)";
                 else if (r.Type.TypeKind == TypeKind.Enum || r.Type.TypeKind == TypeKind.Delegate) why = "enums and delegates cross as numbers and functions";
                 else if (!IsAccessible(r.Type)) why = "the type must be public or internal";
                 if (why != null) context.ReportDiagnostic(Diagnostic.Create(NotExportable, r.Location, r.Type.ToDisplayString(), why));

@@ -56,7 +56,7 @@ namespace Vondari.Lua.Generators
             }
 
             bool Allowed(ISymbol m) =>
-                (request.Allow == null || request.Allow.Contains(m.Name) || (request.AllProperties && m is IPropertySymbol)) &&
+                (request.Allow == null || request.Allow.Contains(LuaNameOf(m)) || (request.AllProperties && m is IPropertySymbol)) &&
                 !m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Vondari.Lua.LuaHideAttribute");
 
             // Instance members come from the type and its bases up to the nearest exported base (which registers its own).
@@ -108,7 +108,7 @@ namespace Vondari.Lua.Generators
                 foreach (var member in t.GetMembers())
                 {
                     if (member.DeclaredAccessibility != Accessibility.Public || !Allowed(member) || member.IsImplicitlyDeclared) continue;
-                    if (!member.IsStatic && !seenNames.Add(member.Name)) continue;
+                    if (!member.IsStatic && !seenNames.Add(LuaNameOf(member))) continue;
                     if (member.IsStatic && !SymbolEqualityComparer.Default.Equals(t, type)) continue;
                     switch (member)
                     {
@@ -167,8 +167,9 @@ namespace Vondari.Lua.Generators
             var isCallback = crossing.Kind == ValueKind.Action;
             var readable = !isCallback && p.GetMethod is { DeclaredAccessibility: Accessibility.Public } && mapper.Map(p.Type, isReturn: true) != null;
             var writable = p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && mapper.Map(p.Type, isReturn: false) != null;
-            if (readable) slotOf(p.IsStatic ? SlotKind.StaticGetter : SlotKind.Getter, p.Name).Forms.Add(new CallForm(new Crossing[0], 0, crossing, target, false));
-            if (writable) slotOf(p.IsStatic ? SlotKind.StaticSetter : SlotKind.Setter, p.Name).Forms.Add(new CallForm(new[] { crossing }, 1, new Crossing(ValueKind.Void, null, "void"), target, false));
+            var name = LuaNameOf(p);
+            if (readable) slotOf(p.IsStatic ? SlotKind.StaticGetter : SlotKind.Getter, name).Forms.Add(new CallForm(new Crossing[0], 0, crossing, target, false));
+            if (writable) slotOf(p.IsStatic ? SlotKind.StaticSetter : SlotKind.Setter, name).Forms.Add(new CallForm(new[] { crossing }, 1, new Crossing(ValueKind.Void, null, "void"), target, false));
         }
 
         private void AddField(System.Func<SlotKind, string, Slot> slotOf, IFieldSymbol f, string self)
@@ -183,10 +184,11 @@ namespace Vondari.Lua.Generators
             var target = isStatic ? $"{self}.{f.Name}" : $"self.{f.Name}";
             var isCallback = crossing.Kind == ValueKind.Action;
             // Constants are read-only; callback fields are assign-only.
+            var name = LuaNameOf(f);
             if (!isCallback && mapper.Map(f.Type, isReturn: true) != null)
-                slotOf(isStatic ? SlotKind.StaticGetter : SlotKind.Getter, f.Name).Forms.Add(new CallForm(new Crossing[0], 0, crossing, target, false));
+                slotOf(isStatic ? SlotKind.StaticGetter : SlotKind.Getter, name).Forms.Add(new CallForm(new Crossing[0], 0, crossing, target, false));
             if (!f.IsConst && !f.IsReadOnly && mapper.Map(f.Type, isReturn: false) != null)
-                slotOf(isStatic ? SlotKind.StaticSetter : SlotKind.Setter, f.Name).Forms.Add(new CallForm(new[] { crossing }, 1, new Crossing(ValueKind.Void, null, "void"), target, false));
+                slotOf(isStatic ? SlotKind.StaticSetter : SlotKind.Setter, name).Forms.Add(new CallForm(new[] { crossing }, 1, new Crossing(ValueKind.Void, null, "void"), target, false));
         }
 
         private void AddMethod(Slot slot, IMethodSymbol m, string invoke, bool isExtension, int skip)
@@ -214,6 +216,13 @@ namespace Vondari.Lua.Generators
                 return;
             }
             slot.Forms.Add(new CallForm(ps, required, result, invoke, isExtension));
+        }
+
+        /// <summary>The name a property or field is reached by: its [LuaName], else its own.</summary>
+        private static string LuaNameOf(ISymbol m)
+        {
+            var a = m.GetAttributes().FirstOrDefault(x => x.AttributeClass?.ToDisplayString() == "Vondari.Lua.LuaNameAttribute");
+            return a != null && a.ConstructorArguments.Length == 1 && a.ConstructorArguments[0].Value is string s ? s : m.Name;
         }
 
         private static bool IsCallable(IMethodSymbol m) =>

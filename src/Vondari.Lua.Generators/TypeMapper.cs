@@ -42,6 +42,7 @@ namespace Vondari.Lua.Generators
             if (element.SpecialType == SpecialType.System_String) return new Crossing(ValueKind.String, element, Full(element));
             if (element.SpecialType == SpecialType.System_Object) return new Crossing(ValueKind.Any, element, Full(element));
             if (IsNumber(element)) return new Crossing(ValueKind.Number, element, Full(element));
+            if (element.TypeKind == TypeKind.Struct && IsExported(element)) return new Crossing(ValueKind.Boxed, element, Full(element));
             return (element.TypeKind == TypeKind.Class || element.TypeKind == TypeKind.Interface) && ReachesExported(element)
                 ? new Crossing(ValueKind.Object, element, Full(element))
                 : null;
@@ -69,7 +70,9 @@ namespace Vondari.Lua.Generators
         /// </summary>
         private Crossing? MapOf(INamedTypeSymbol map, bool isReturn)
         {
-            if (map.TypeArguments[0].SpecialType != SpecialType.System_String) return null;
+            // Number keys (command numbers, ids) go out only: a table read back may hold any key.
+            var key = map.TypeArguments[0];
+            if (key.SpecialType != SpecialType.System_String && !(isReturn && IsNumber(key))) return null;
             var value = map.TypeArguments[1];
             var scalar = value.SpecialType == SpecialType.System_Boolean || value.SpecialType == SpecialType.System_String || IsNumber(value);
             if (scalar) return new Crossing(ValueKind.Map, map, Full(map)) { Element = new Crossing(ValueKind.Any, value, Full(value)) };
@@ -124,7 +127,8 @@ namespace Vondari.Lua.Generators
             {
                 var def = map.ConstructedFrom.ToDisplayString();
                 if (def == "System.Collections.Generic.Dictionary<TKey, TValue>" ||
-                    (isReturn && def == "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>"))
+                    (isReturn && (def == "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>" ||
+                                  def == "System.Collections.Generic.IDictionary<TKey, TValue>")))
                     return MapOf(map, isReturn);
             }
             if (t.TypeKind == TypeKind.Enum) return new Crossing(ValueKind.Enum, t, name);
@@ -138,6 +142,7 @@ namespace Vondari.Lua.Generators
                 case "global::System.Numerics.Vector4": return new Crossing(ValueKind.Vector4, t, name);
                 case "global::System.Numerics.Quaternion": return new Crossing(ValueKind.Quaternion, t, name);
                 case "global::System.DateTime": return new Crossing(ValueKind.DateTime, t, name);
+                case "global::System.Text.Json.Nodes.JsonObject": return isReturn ? null : new Crossing(ValueKind.Json, t, name);
             }
             if (t is INamedTypeSymbol named && named.TypeKind == TypeKind.Delegate)
             {
@@ -154,6 +159,7 @@ namespace Vondari.Lua.Generators
             }
             if ((t.TypeKind == TypeKind.Class || t.TypeKind == TypeKind.Interface) && ReachesExported(t))
                 return new Crossing(ValueKind.Object, t, name);
+            if (t.TypeKind == TypeKind.Struct && IsExported(t)) return new Crossing(ValueKind.Boxed, t, name);
             return null;
         }
     }

@@ -27,9 +27,10 @@ public class GeneratorDiagnosticsTests
         }
         """;
 
-    private static IReadOnlyList<Diagnostic> Run(string members)
+    private static IReadOnlyList<Diagnostic> Run(string members) => RunOn(Exported.Replace("MEMBERS", members));
+
+    private static IReadOnlyList<Diagnostic> RunOn(string source)
     {
-        var source = Exported.Replace("MEMBERS", members);
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
             .Append(MetadataReference.CreateFromFile(typeof(LuaExportTypeAttribute).Assembly.Location));
@@ -64,5 +65,31 @@ public class GeneratorDiagnosticsTests
         // The error points at the name in the list, not at the whole attribute.
         var at = error.Location.SourceTree!.GetText().ToString(error.Location.SourceSpan);
         Assert.Equal($"\"{member}\"", at);
+    }
+
+    [Fact]
+    public void Readonly_structs_cross_as_values_a_mutable_one_is_refused_and_a_renamed_member_is_listed_by_its_script_name()
+    {
+        const string source = """
+            using Vondari.Lua;
+            [assembly: LuaExportType(typeof(Demo.Hit), Members = ["N"])]
+            [assembly: LuaExportType(typeof(Demo.Mutable))]
+            [assembly: LuaExportType(typeof(Demo.Game), Members = ["Hits", "Take", "Shown"])]
+            namespace Demo
+            {
+                public readonly struct Hit { public int N { get; } }
+                public struct Mutable { public int X; }
+                public sealed class Game
+                {
+                    public Hit[] Hits() => [];
+                    public int Take(System.Collections.Generic.IReadOnlyList<Hit> hits) => hits.Count;
+                    [LuaName("Shown")] public int Renamed { get; set; }
+                }
+            }
+            """;
+        var error = Assert.Single(RunOn(source));
+        Assert.Equal("VLUA001", error.Id);
+        Assert.Contains("Demo.Mutable", error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains("readonly structs", error.GetMessage(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -43,6 +43,27 @@ public static unsafe partial class LuaStack
         }
     }
 
+    /// <summary>
+    /// Any map (read-only ones included) as a table: text keys as texts, number keys as numbers,
+    /// so a map keyed by command numbers reads as t[101]. Null gives nil.
+    /// </summary>
+    public static void PushPairs<TKey, TValue>(nint L, IEnumerable<KeyValuePair<TKey, TValue>>? map)
+    {
+        if (map is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        lua_createtable(L, 0, map is ICollection c ? c.Count : 0);
+        foreach (var (key, value) in map)
+        {
+            if (key is string text) PushString(L, text);
+            else PushAny(L, key);
+            PushElement(L, value);
+            lua_rawset(L, -3);
+        }
+    }
+
     private static void PushElement(nint L, object? item)
     {
         switch (item)
@@ -110,12 +131,14 @@ public static unsafe partial class LuaStack
         if (typeof(T) == typeof(object)) return (T)LuaState.ReadValue(L, -1).ToObject()!;
         object? value = typeof(T) == typeof(string) ? (type == LUA_TSTRING ? ReadString(L, -1) : null)
             : typeof(T) == typeof(bool) ? (type == LUA_TBOOLEAN ? lua_toboolean(L, -1) != 0 : null)
-            : type == LUA_TNUMBER ? Convert.ChangeType(lua_tonumber(L, -1), typeof(T), System.Globalization.CultureInfo.InvariantCulture)
+            : type == LUA_TNUMBER && typeof(T).IsPrimitive ? Convert.ChangeType(lua_tonumber(L, -1), typeof(T), System.Globalization.CultureInfo.InvariantCulture)
+            : type == LUA_TUSERDATA ? LuaState.ObjectAt(L, -1)
             : null;
         return value is T v ? v : throw new LuaArgumentException($"bad argument #{idx} to '{member}' ({what} is {TypeName(L, -1)}, not {ElementName(typeof(T))})");
     }
 
-    private static string ElementName(Type t) => t == typeof(string) ? "string" : t == typeof(bool) ? "boolean" : "number";
+    private static string ElementName(Type t) =>
+        t == typeof(string) ? "string" : t == typeof(bool) ? "boolean" : t.IsPrimitive ? "number" : t.Name;
 
     /// <summary>A sequence of <typeparamref name="T"/> objects, read raw; nil gives null.</summary>
     public static List<T>? CheckList<T>(nint L, int idx, string member) where T : class

@@ -47,3 +47,15 @@ public sealed class LuaExportTypeAttribute : Attribute
 public sealed class LuaHideAttribute : Attribute
 {
 }
+
+/// <summary>
+/// The name under which the scripts reach a property or field, where it differs from the C# name:
+/// for a script-facing view of a member that the shell itself uses in another form.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Field)]
+public sealed class LuaNameAttribute : Attribute
+{
+    public LuaNameAttribute(string name) => Name = name;
+
+    public string Name { get; }
+}

@@ -1,4 +1,5 @@
 using Vondari.Engine.Core;
+using Vondari.Lua;
 
 namespace Vondari.Shell.Assets;
 
@@ -20,7 +21,11 @@ public sealed partial class AssetManager
     public static string LocalResPath = "";
     public static string EditorResPath = "";
 
-    /// <summary>Every file of the local resource directory, by path relative to it. Guarded by <see cref="LocalAssetDictLock"/>.</summary>
+    /// <summary>
+    /// Every file of the local resource directory, by path relative to it. Guarded by
+    /// <see cref="LocalAssetDictLock"/>; the scripts reach it through <see cref="LocalAssetDictForScripts"/>.
+    /// </summary>
+    [LuaHide]
     public static readonly Dictionary<string, bool> LocalAssetDict = new(StringComparer.Ordinal);
 
     /// <summary>The one lock of the local-files dictionary, which the sub-package writer grows from its thread.</summary>

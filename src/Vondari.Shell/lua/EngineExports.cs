@@ -14,7 +14,14 @@ using Vondari.Shell.Lua;
 [assembly: LuaExportType(typeof(FrameTime))]
 [assembly: LuaExportType(typeof(PointerEventData))]
 [assembly: LuaExportType(typeof(World), Members = ["Time", "Find", "CreateObject", "Instantiate", "Destroy", "DontDestroyOnLoad", "TargetFrameRate",
-    "StartRoutine", "StopRoutine"])]
+    "StartRoutine", "StopRoutine", "Physics"])]
+// Physics for the scripts: rays (from a camera through a screen point, or made by hand), ray casts
+// whose hits are values the scripts hold a copy of, line casts and point queries.
+[assembly: LuaExportType(typeof(Vondari.Engine.Physics.PhysicsWorld), Members = ["RaycastAll", "Linecast", "OverlapPoint", "DefaultRaycastLayers"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Physics.Ray), Creatable = true, Members = ["New", "Origin", "Direction", "GetPoint"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Physics.RaycastHit), Members = ["Collider", "Point", "Distance", "GameObject", "Transform"])]
+// A transfer of the engine's web client, as a file load's task holds it.
+[assembly: LuaExportType(typeof(Vondari.Engine.Web.WebRequest), Members = ["Url", "IsDone", "Progress", "Error", "StatusCode", "Bytes", "Text", "Dispose"])]
 // Routines: a routine body crosses as an opaque object that a component or the world starts; the
 // running routine is an object the scripts can ask about and stop (World:StopRoutine).
 [assembly: LuaExportType(typeof(System.Collections.IEnumerator), Name = "IEnumerator", Members = [])]

@@ -17,14 +17,15 @@ using Vondari.Shell.Startup;
     "New", "SetLev", "Debug", "Info", "Warn", "Error", "DEBUG", "WARN", "INFO", "ERROR", "CLOSE", "printWay"])]
 [assembly: LuaExportType(typeof(CSVersion), Creatable = true)]
 // The asset facade: every load, lookup and release of the facade, its settings, and the pool report.
-// The local file set stays inside: the sub-package writer thread adds to it under a lock.
+// The local file set crosses as a copy taken under its lock (the sub-package writer thread adds to
+// it), and assigning it replaces its contents under the lock.
 [assembly: LuaExportType(typeof(Vondari.Shell.Assets.AssetManager), Members = [
     "GetInstance", "GetAssetRecord", "GetGameObject", "GetObject", "GetAsset", "HasAsset", "GetDependentPhysicalPaths",
     "GetSubObject", "GetSubObjectByPhysicalPath", "GetSubObjectNames", "GetObjectListByPhysicalPath", "GetObjectListByLogicPath",
     "GetUIAssemblyObject", "GetShader", "ChangeDeleteAssetInterval", "DontDestroy", "Release", "ReleaseByPhysicalPath",
     "IncreaseReferenceCount", "DecreaseReferenceCount", "UnloadUnusedAssets", "GetAssetDict", "GetZeroReferenceAssetSet",
     "GetAssetReferenceCountDict", "ASSET_RECORD_NAME", "ASSET_ROOT_PATH", "Editor", "LocalResPath", "EditorResPath",
-    "retryLoadCount", "WritePoolReport", "LogPoolReport"])]
+    "retryLoadCount", "LocalAssetDict", "HasLocalFile", "WritePoolReport", "LogPoolReport"])]
 // The sub-package downloader: every operation, its two states, the version and retry count, and
 // the two events (assign only).
 [assembly: LuaExportType(typeof(Vondari.Shell.Update.CSSubpackageManager), Members = [
@@ -37,9 +38,11 @@ using Vondari.Shell.Startup;
 // The game-server connection: the socket, the packet dispatcher and the JSON converter.
 [assembly: LuaExportType(typeof(Vondari.Shell.Net.SmartSocket), Creatable = true, Members = [
     "New", "CreatSocklet", "Connect", "Disconnect", "Dispose", "Send", "Receive", "AddHandler", "RemoveHandler",
-    "LoadProtocalMatedata", "LuaTableToBytes", "BytesToLuaTable", "IsConnected", "Address", "Port", "ReceiveTimeout",
+    "GetHandlers", "RecvMatedata", "LoadProtocalMatedata", "LuaTableToBytes", "BytesToLuaTable", "IsConnected", "Address", "Port", "ReceiveTimeout",
     "SendTimeout", "SetReceiveTimeout", "SetRecTimeout", "SetRecDirTimeout", "ShowLog", "Shut", "timeout",
     "ConnectStatus", "MaxFrameLength", "LengthTimeout", "BodyTimeout"])]
+// The receive schema as the scripts read it back: command number → its fields in order (a copy).
+[assembly: LuaExportType(typeof(Vondari.Shell.Net.Field), Members = ["Name", "Type", "SubFields"])]
 [assembly: LuaExportType(typeof(Vondari.Shell.Net.ProtocolDispatcher), Creatable = true, Members = [
     "New", "OnTick", "IsUseLuaParser", "ReadInt8", "ReadUInt8", "ReadInt16", "ReadUInt16", "ReadInt32", "ReadUInt32",
     "ReadUInt64", "ReadString", "ReadBytes", "ReadFloat"])]
@@ -53,3 +56,6 @@ using Vondari.Shell.Startup;
 [assembly: LuaExportType(typeof(Vondari.Shell.Assets.SimpleAssetRecorder))]
 [assembly: LuaExportType(typeof(Vondari.Shell.Assets.CSShaderManager))]
 [assembly: LuaExportType(typeof(Vondari.Shell.Update.LoaderManager))]
+// One file load of the loader: made by the scripts with a function for its completion (and one for
+// its failure); its transfer is the engine's web request, read in the completion and then released.
+[assembly: LuaExportType(typeof(Vondari.Shell.Update.LoadTask), Creatable = true)]

@@ -120,7 +120,6 @@ public sealed partial class SmartSocket : IDisposable
         set => Volatile.Write(ref connectStatus, (int)value);
     }
 
-    [LuaHide]
     public IReadOnlyDictionary<double, List<Field>> RecvMatedata => recvMatedata;
 
     [LuaHide]

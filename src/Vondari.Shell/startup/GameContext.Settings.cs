@@ -55,8 +55,9 @@ public sealed partial class GameContext
     }
 
     /// <summary>
-    /// Applies the installer-check reply. A missing member or a short "spec_args" ends the
-    /// conversion with an error log; what was set before stays set.
+    /// Applies the installer-check reply (scripts hand it over as a table, which crosses as a copy).
+    /// A missing member or a short "spec_args" ends the conversion with an error log; what was set
+    /// before stays set.
     /// </summary>
     public void ConvertPhpBaseSetting(JsonObject? data)
     {
@@ -84,8 +85,9 @@ public sealed partial class GameContext
     }
 
     /// <summary>As above, from the reply's JSON text (how the scripts hand it over); text that is not a JSON object is logged and ignored.</summary>
-    public void ConvertPhpBaseSetting(string reply)
+    public void ConvertPhpBaseSetting(string? reply)
     {
+        if (reply is null) return;
         JsonObject? data;
         try
         {

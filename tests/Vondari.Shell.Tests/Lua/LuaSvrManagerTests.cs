@@ -224,7 +224,8 @@ public sealed class LuaSvrManagerTests : IDisposable
     {
         lua.Run("AssetManager.LogPoolReport()");
         Assert.True(lua.Run("return AssetManager.WritePoolReport ~= nil").Boolean);
-        Assert.Throws<Vondari.Lua.LuaScriptException>(() => lua.Run("return AssetManager.LocalAssetDict"));
+        Assert.Throws<Vondari.Lua.LuaScriptException>(() => lua.Run("return AssetManager._loader"));
+        Assert.Throws<Vondari.Lua.LuaScriptException>(() => lua.Run("return AssetManager.LocalAssetDictLock"));
     }
 
     [Fact]

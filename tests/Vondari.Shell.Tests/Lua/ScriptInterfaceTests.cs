@@ -27,7 +27,7 @@ public sealed class ScriptInterfaceTests : IDisposable
             "GetUIAssemblyObject", "GetShader", "ChangeDeleteAssetInterval", "DontDestroy", "Release", "ReleaseByPhysicalPath",
             "IncreaseReferenceCount", "DecreaseReferenceCount", "UnloadUnusedAssets", "GetAssetDict", "GetZeroReferenceAssetSet",
             "GetAssetReferenceCountDict", "ASSET_RECORD_NAME", "ASSET_ROOT_PATH", "Editor", "LocalResPath", "EditorResPath",
-            "retryLoadCount"]),
+            "retryLoadCount", "LocalAssetDict"]),
         ("IAutoReleaser", false, ["OnClone"]),
         ("AssetAutoReleaser", false, ["OnClone", "Add", "pathList"]),
         ("IconAutoReleaser", false, ["OnClone", "path"]),
@@ -49,12 +49,15 @@ public sealed class ScriptInterfaceTests : IDisposable
         ("TransitionButton", false, ["scaleSetting", "scaleRate", "soundSetting", "soundId", "OnPointerDown", "OnPointerUp"]),
         ("GameContext", false, [
             "Activate", "GetRemoteTxt", "CameraInit", "InvokeNextFrame", "InvokeNextNFrame", "DoUnloadUnusedAssets", "Tick",
-            "ReadBaseSetting", "InitChannleInfo", "IsTheone", "GetNetworkType", "GetMd5String", "GetIDFA", "IsIpv6",
+            "ReadBaseSetting", "InitChannleInfo", "ConvertLocalBaseSetting", "ConvertPhpBaseSetting", "ConvertRemoteBaseSetting",
+            "GetVersionAsset", "IsTheone", "GetNetworkType", "GetMd5String", "GetIDFA", "IsIpv6",
             "InitShareSDK", "Share", "GetInstance", "ApkTmpPath", "TheOneKey", "TheOneFlag", "hotswapLuaTxt",
             "ResVersion", "RemoteResVersion", "DownloadApkPath", "LocalResPath", "RemotePath", "PatchPath", "Socket",
             "ProtocolDispatcher", "SceneManager", "LoaderManager", "ZarApi"]),
         ("NormalJson", true, ["table"]),
-        ("LoaderManager", false, ["InvokeDelay", "InvokeNextFrame", "InvokeNextNFrame"]),
+        ("LoaderManager", false, [
+            "LoadFromStreaming", "LoadFromLocal", "LoadFromCache", "LoadFromRemote", "LoadFile", "InvokeDelay", "InvokeNextFrame",
+            "InvokeNextNFrame"]),
         ("LuaBehaviourBase", false, ["SetClass"]),
         ("LuaBehaviourDownUpBase", false, ["SetClass", "GetClass", "OnPointerDown", "OnPointerUp"]),
         ("LuaBehaviourDownUpBaseWithoutUpdate", false, ["SetClass", "GetClass", "OnPointerDown", "OnPointerUp"]),
@@ -65,7 +68,7 @@ public sealed class ScriptInterfaceTests : IDisposable
             "ReadUInt64", "ReadString", "ReadBytes", "ReadFloat"]),
         ("SmartSocket", true, [
             "CreatSocklet", "Connect", "Disconnect", "Dispose", "Send", "Receive", "AddHandler", "RemoveHandler",
-            "LoadProtocalMatedata", "BytesToLuaTable", "LuaTableToBytes", "IsConnected", "Address", "Port", "ReceiveTimeout",
+            "GetHandlers", "RecvMatedata", "LoadProtocalMatedata", "BytesToLuaTable", "LuaTableToBytes", "IsConnected", "Address", "Port", "ReceiveTimeout",
             "SendTimeout", "SetReceiveTimeout", "SetRecTimeout", "SetRecDirTimeout", "ShowLog", "Shut", "ConnectStatus", "timeout"]),
         ("Point", true, ["X", "Y"]),
         ("PathNode", true, ["X", "Y", "G", "H", "F", "Parent", "WorldPosition", "Status", "dir", "Clone"]),
@@ -109,7 +112,7 @@ public sealed class ScriptInterfaceTests : IDisposable
         ("OnTabbedEndDragEvent", true, Event),
         ("PageTabbedController", false, ["onEndDragEvent", "onDownEvent", "onUpEvent", "OnEndDrag", "OnPointerDown", "OnPointerUp"]),
         ("Utils", true, [
-            "GetPlatform", "Instantiate", "GetFilesRecursive", "ReverseBytes", "Compress", "Decompress", "DeCompressFromByteZip",
+            "GetPlatform", "Instantiate", "GetFilesRecursive", "ReverseBytes", "RaycastHitToGameObject", "Compress", "Decompress", "DeCompressFromByteZip",
             "DeCompressFromFileZip", "DeCompressZip", "ChangeLayersRecursively", "ReadBytesPath", "WriteBytesPath", "CreateDirectoryStatic",
             "DeleteDir", "CopyTextToClipboard", "CaptureCamera", "SdkCallFunc", "IsMute", "CustomInitQuillon", "CreateDirectory"]),
         ("LinkGame", true, ["Start", "Update", "InitGame"]),
@@ -139,10 +142,11 @@ public sealed class ScriptInterfaceTests : IDisposable
         Assert.Equal(shell, lua.State.TypeNames.Where(shell.Contains));
 
         // The shell's types come as one run after the engine's; no other shell type is registered but
-        // the two read-only records the context's own members take and give, and the loading page
-        // the context's LoadingPage hands out, which the game hides once it takes over.
+        // the two read-only records the context's own members take and give, the loading page the
+        // context's LoadingPage hands out, which the game hides once it takes over, the file load
+        // task the loader's operations take, and the fields of the receive schema a socket reads back.
         var shellAssembly = typeof(GameContext).Assembly;
-        string[] records = ["BaseSetting", "VersionAsset", "LoadingPage"];
+        string[] records = ["BaseSetting", "VersionAsset", "LoadingPage", "LoadTask", "Field"];
         Assert.Subset(shell.Concat(records).ToHashSet(), lua.State.TypeNames.Where(n => Vondari.Shell.LuaGenerated.LuaExports.Types.Single(t => t.Name == n).ClrType.Assembly == shellAssembly).ToHashSet());
         var firstShell = lua.State.TypeNames.ToList().IndexOf(shell[0]);
         Assert.Equal(shell, lua.State.TypeNames.Skip(firstShell).Take(51));
@@ -170,7 +174,7 @@ public sealed class ScriptInterfaceTests : IDisposable
     [InlineData("AssetPool")]
     [InlineData("AssetRecord")]
     [InlineData("AssetUpdater")]
-    [InlineData("LoadTask")]
+    [InlineData("HttpRequest")]
     public void Shell_internals_are_unknown_to_scripts(string name)
     {
         Assert.True(lua.Run($"return rawget(_G, '{name}') == nil").Boolean);
