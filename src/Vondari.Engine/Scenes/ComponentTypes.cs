@@ -34,6 +34,7 @@ public sealed class ComponentTypes
         Register<Animator>("Animator");
         Register<ParticleSystem>("ParticleSystem");
         Register<ParticleSystemRenderer>("ParticleSystemRenderer");
+        Register<Video.MoviePlayer>("MoviePlayer");
     }
 
     public void Register<T>(string name) where T : Component, new() => factories[name] = static () => new T();

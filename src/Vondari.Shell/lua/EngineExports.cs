@@ -35,3 +35,15 @@ using Vondari.Shell.Lua;
 // Sound for the scripts: clips (recordings, generated tones) and the sources that play them.
 [assembly: LuaExportType(typeof(Vondari.Engine.Audio.AudioClip), Members = ["Name", "Channels", "Frequency", "Samples", "Length", "CreateTone"])]
 [assembly: LuaExportType(typeof(Vondari.Engine.Audio.AudioSource), Members = ["Clip", "Loop", "Volume", "IsPlaying", "Play", "Stop", "PlayOneShot"])]
+
+// The platform's movie player and tweening, offered to the scripts as they are (the registration
+// order places them among the shell's types).
+[assembly: LuaExportType(typeof(Vondari.Engine.Video.MoviePlayer), Members = [
+    "Url", "FrameRate", "IsLooping", "IsPlaying", "IsPrepared", "FrameCount", "Frame", "Time", "Length", "Error",
+    "onCompleted", "onError", "Prepare", "Play", "Pause", "Stop"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Tweening.Tweening), Members = ["Move", "MoveLocal", "Scale", "Rotate", "Fade", "Value", "Kill"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Tweening.Tween), Members = [
+    "Owner", "Duration", "Delay", "Ease", "Loops", "Yoyo", "Elapsed", "IsComplete", "IsKilled", "IsPlaying", "onComplete",
+    "SetEase", "SetDelay", "SetLoops", "Pause", "Play", "Kill"])]
+[assembly: LuaExportType(typeof(Vondari.Engine.Tweening.TweenChain), Creatable = true, Members = [
+    "New", "IsComplete", "IsKilled", "IsPlaying", "onComplete", "Append", "Join", "AppendInterval", "AppendCallback", "Pause", "Play", "Kill"])]

@@ -24,11 +24,20 @@ public static class ScriptTypeOrder
         "LinkGame",
     ];
 
+    /// <summary>
+    /// The shell's types with the platform's among them, as they register: the movie player after
+    /// <c>TransitionButton</c>, the three tweening types after <c>CSVersion</c>.
+    /// </summary>
+    public static readonly IReadOnlyList<string> RegistrationOrder =
+    [
+        .. ShellTypes.Take(20), "MoviePlayer", .. ShellTypes.Skip(20).Take(26), "Tweening", "Tween", "TweenChain", .. ShellTypes.Skip(46),
+    ];
+
     /// <summary>The exported types in registration order; a type's place among its peers is kept otherwise.</summary>
     public static IReadOnlyList<LuaTypeDescriptor> Arrange(IEnumerable<LuaTypeDescriptor> types)
     {
         var rank = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < ShellTypes.Count; i++) rank[ShellTypes[i]] = i;
+        for (var i = 0; i < RegistrationOrder.Count; i++) rank[RegistrationOrder[i]] = i;
         var all = types.ToList();
         var shell = all.Where(t => rank.ContainsKey(t.Name)).OrderBy(t => rank[t.Name]);
         var engine = all.Where(t => !rank.ContainsKey(t.Name) && IsEngineType(t));

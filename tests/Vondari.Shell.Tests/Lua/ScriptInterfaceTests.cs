@@ -148,8 +148,13 @@ public sealed class ScriptInterfaceTests : IDisposable
         var shellAssembly = typeof(GameContext).Assembly;
         string[] records = ["BaseSetting", "VersionAsset", "LoadingPage", "LoadTask", "Field"];
         Assert.Subset(shell.Concat(records).ToHashSet(), lua.State.TypeNames.Where(n => Vondari.Shell.LuaGenerated.LuaExports.Types.Single(t => t.Name == n).ClrType.Assembly == shellAssembly).ToHashSet());
+        // The platform's movie player registers between TransitionButton and GameContext, its three
+        // tweening types between CSVersion and Log.
+        var withPlatform = shell.ToList();
+        withPlatform.Insert(withPlatform.IndexOf("TransitionButton") + 1, "MoviePlayer");
+        withPlatform.InsertRange(withPlatform.IndexOf("CSVersion") + 1, ["Tweening", "Tween", "TweenChain"]);
         var firstShell = lua.State.TypeNames.ToList().IndexOf(shell[0]);
-        Assert.Equal(shell, lua.State.TypeNames.Skip(firstShell).Take(51));
+        Assert.Equal(withPlatform, lua.State.TypeNames.Skip(firstShell).Take(55));
     }
 
     [Theory]
