@@ -64,8 +64,12 @@ public sealed class ScriptValuesTests : IDisposable
             loader:LoadFromLocal(found)
             absent = LoadTask.New('absent.txt', function(t) text = 'wrong' end, function(e) failure = e end)
             loader:LoadFromLocal(absent)
+            raising = LoadTask.New('notes.txt', function(t) raised = true error('no use for it') end, nil)
+            loader:LoadFromLocal(raising)
             """);
-        Pump(() => lua.Run("return failure ~= nil and text ~= nil").Boolean, "found", "absent");
+        Pump(() => lua.Run("return failure ~= nil and text ~= nil and raised").Boolean, "found", "absent", "raising");
+        // a completion that raises is logged with the file's location, and the load ends normally
+        Assert.Contains(lua.Errors, e => e.Contains("notes.txt回调函数succe执行异常:", StringComparison.Ordinal) && e.Contains("no use for it", StringComparison.Ordinal));
         Assert.Equal("hello mine 5", lua.Run("return text").String);
         Assert.Contains("absent.txt", lua.Run("return failure").String);
         Assert.True(lua.Run("return found.www == nil and absent.www == nil").Boolean);
