@@ -93,7 +93,7 @@ serve_beside() {
   pid=$!
   SERVER_PIDS+=("$pid")
   # The watcher holds none of our output open, so whoever reads it sees its end when we end.
-  ( while process_alive $$ && process_alive "$pid"; do sleep 0.2; done; kill "$pid" ) </dev/null >/dev/null 2>&1 &
+  ( while process_alive $$ && process_alive "$pid"; do sleep 0.2; done; stop_server "$pid" ) </dev/null >/dev/null 2>&1 &
   # A whole first line, the server's end, or two minutes: under load a start may take a while.
   local tries=1200
   while process_alive "$pid" && [ $((tries -= 1)) -gt 0 ]; do
@@ -109,6 +109,16 @@ serve_beside() {
   # The server keeps writing to the files it has open; nothing needs them under these names.
   rm -f "$out" "$err"
   printf -v "$var" '%s' "$line"
+}
+
+# Asks a server to stop; one still running five seconds later (a stop that waits on a stalled
+# client, or a server that ignores the request) is killed.
+stop_server() {
+  kill "$1" 2>/dev/null || return 0
+  local tries=50
+  while process_alive "$1" && [ $((tries -= 1)) -gt 0 ]; do sleep 0.1; done
+  if process_alive "$1"; then kill -KILL "$1" 2>/dev/null; fi
+  return 0
 }
 
 # True while the process runs; one that has ended but is not yet reaped by its parent (which,

@@ -35,21 +35,4 @@ internal static class Bash
         }
         return new BashResult(p.ExitCode, output, err.Result);
     }
-
-    /// <summary>
-    /// Waits until the process <paramref name="pid"/> has ended (a zombie nobody has reaped yet
-    /// counts as ended); false when it still runs after <paramref name="patience"/>.
-    /// </summary>
-    public static bool WaitGone(int pid, TimeSpan patience) => SpinWait.SpinUntil(() =>
-    {
-        try
-        {
-            var stat = File.ReadAllText($"/proc/{pid}/stat");
-            return stat[(stat.LastIndexOf(')') + 2)..].StartsWith('Z');
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }, patience);
 }

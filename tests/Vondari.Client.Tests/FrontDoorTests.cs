@@ -7,7 +7,8 @@ namespace Vondari.Client.Tests;
 /// <summary>The ./vondari script as a user meets it: its option check, its help, and the servers it starts beside the player.</summary>
 public class FrontDoorTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    /// <summary>A safety bound only: every wait ends on its event, and under a heavy load a start or a stop can take long.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private static string CdnDll => Path.Combine(Repository.Root, "tools", "Vondari.Cdn", "bin", Repository.Configuration, "net10.0", "Vondari.Cdn.dll");
 
@@ -99,14 +100,16 @@ public class FrontDoorTests
     {
         using var tree = new TempDir("vondari-tree-");
         tree.Write("hello.txt", "hi");
-        var wait = ending == "killed" ? "exec sleep 600" : ending;
+        // Killed once another program has taken the shell's place, as the player does; that program
+        // says so first, so the kill never comes before.
+        var wait = ending == "killed" ? "exec sh -c 'echo playing; exec sleep 600'" : ending;
         // The script ends its own way once the test has seen the server answer and says so on its input.
         var info = Bash.Info($"set -e; source tools/sample.sh; serve_beside URL dotnet '{CdnDll}' '{tree.Path}'; " +
                              $"echo \"$URL\"; echo \"${{SERVER_PIDS[0]}}\"; read -r _; {wait}");
         info.RedirectStandardInput = true;
         using var script = Process.Start(info)!;
-        var url = await script.StandardOutput.ReadLineAsync();
-        var pid = int.Parse((await script.StandardOutput.ReadLineAsync())!);
+        var url = await NextLine(script);
+        using var server = ProcessHandle.Open(int.Parse((await NextLine(script))!));
         Assert.StartsWith("http://127.0.0.1:", url);
         using (var http = new HttpClient())
             Assert.Equal("hi", await http.GetStringAsync(url + "/hello.txt").WaitAsync(Patience));
@@ -115,11 +118,25 @@ public class FrontDoorTests
         await script.StandardInput.FlushAsync();
         if (ending == "killed")
         {
-            // Killed once it has become the long-running program, as a player is.
-            Assert.True(SpinWait.SpinUntil(() => File.ReadAllText($"/proc/{script.Id}/cmdline").StartsWith("sleep"), Patience));
+            Assert.Equal("playing", await NextLine(script));
             script.Kill();
         }
         await script.WaitForExitAsync().WaitAsync(Patience);
-        Assert.True(Bash.WaitGone(pid, Patience), "the server outlived the script");
+        Assert.True(server.WaitExit(Patience), "the server outlived the script");
     }
+
+    [Fact]
+    public async Task A_server_that_ignores_the_request_to_stop_is_killed_after_the_script_ends()
+    {
+        // It says where it listens, as a server does, and then holds on through SIGTERM.
+        var stubborn = "trap '' TERM; echo http://127.0.0.1:9; exec sleep 600";
+        var info = Bash.Info($"set -e; source tools/sample.sh; serve_beside URL bash -c \"{stubborn}\"; echo \"${{SERVER_PIDS[0]}}\"");
+        using var script = Process.Start(info)!;
+        using var server = ProcessHandle.Open(int.Parse((await NextLine(script))!));
+        await script.WaitForExitAsync().WaitAsync(Patience);
+        Assert.Equal(0, script.ExitCode);
+        Assert.True(server.WaitExit(Patience), "the server outlived the script");
+    }
+
+    private static Task<string?> NextLine(Process script) => script.StandardOutput.ReadLineAsync().WaitAsync(Patience);
 }

@@ -1,6 +1,4 @@
-using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Vondari.Testing;
 
@@ -18,24 +16,22 @@ public sealed record ProxyRequest(string PathAndQuery, string Path, IReadOnlyLis
 /// </summary>
 public abstract class LoopbackProxy : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly LoopbackListener listener;
     private readonly Dictionary<string, int> asked = new(StringComparer.Ordinal);
-    private readonly CancellationTokenSource stop = new();
 
     protected LoopbackProxy(string targetBaseUrl)
     {
         Target = targetBaseUrl.TrimEnd('/');
-        listener.Start();
-        _ = AcceptAsync();
+        listener = new LoopbackListener(ServeAsync);
     }
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://127.0.0.1:{listener.Port}";
 
     protected string Target { get; }
 
     protected HttpClient Upstream { get; } = new();
 
-    protected CancellationToken Stopping => stop.Token;
+    protected CancellationToken Stopping => listener.Stopping;
 
     /// <summary>The lock of the proxy's counts, which subclasses share for their own state.</summary>
     protected object Gate => asked;
@@ -48,8 +44,7 @@ public abstract class LoopbackProxy : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
         Upstream.Dispose();
         GC.SuppressFinalize(this);
     }
@@ -68,21 +63,6 @@ public abstract class LoopbackProxy : IDisposable
         {
             var n = await socket.SendAsync(bytes, Stopping);
             bytes = bytes[n..];
-        }
-    }
-
-    private async Task AcceptAsync()
-    {
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                var socket = await listener.AcceptSocketAsync(stop.Token);
-                _ = ServeAsync(socket);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
         }
     }
 
@@ -108,16 +88,7 @@ public abstract class LoopbackProxy : IDisposable
 
     private async Task<ProxyRequest> ReadRequestAsync(Socket socket)
     {
-        var seen = new List<byte>();
-        var buffer = new byte[1024];
-        while (!(seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n'))
-        {
-            var n = await socket.ReceiveAsync(buffer, stop.Token);
-            if (n == 0) throw new IOException("the client closed before its request was complete");
-            seen.AddRange(buffer.AsSpan(0, n));
-            if (seen.Count > 16384) throw new IOException("request head too long");
-        }
-        var lines = Encoding.ASCII.GetString(seen.ToArray()).Split("\r\n");
+        var lines = await listener.ReadRequestHeadAsync(socket);
         var pathAndQuery = lines[0].Split(' ')[1];
         return new ProxyRequest(pathAndQuery, pathAndQuery.Split('?')[0], lines[1..]);
     }

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -11,22 +10,20 @@ namespace Vondari.Testing;
 /// </summary>
 public sealed class TrickleServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly LoopbackListener listener;
     private readonly byte[] body;
     private readonly int initial;
     private readonly List<Connection> connections = new();
-    private readonly CancellationTokenSource stop = new();
 
     public TrickleServer(byte[] body, int initial)
     {
         ArgumentOutOfRangeException.ThrowIfGreaterThan(initial, body.Length);
         this.body = body;
         this.initial = initial;
-        listener.Start();
-        _ = AcceptAsync();
+        listener = new LoopbackListener(ServeAsync);
     }
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/file.bin";
+    public string Url => $"http://127.0.0.1:{listener.Port}/file.bin";
 
     /// <summary>Requests received so far.</summary>
     public int Connections
@@ -47,33 +44,17 @@ public sealed class TrickleServer : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
         lock (connections)
             foreach (var c in connections)
                 c.Socket.Dispose();
-    }
-
-    private async Task AcceptAsync()
-    {
-        try
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                var socket = await listener.AcceptSocketAsync(stop.Token);
-                _ = ServeAsync(socket);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
-        }
     }
 
     private async Task ServeAsync(Socket socket)
     {
         try
         {
-            await ReadRequestHeadAsync(socket);
+            await listener.ReadRequestHeadAsync(socket);
             var connection = new Connection(socket, body, initial);
             lock (connections) connections.Add(connection);
             var head = Encoding.ASCII.GetBytes(
@@ -84,21 +65,6 @@ public sealed class TrickleServer : IDisposable
         {
         }
     }
-
-    private async Task ReadRequestHeadAsync(Socket socket)
-    {
-        var seen = new List<byte>();
-        var buffer = new byte[1024];
-        while (!EndsWithBlankLine(seen))
-        {
-            var n = await socket.ReceiveAsync(buffer, stop.Token);
-            if (n == 0) throw new IOException("the client closed before its request was complete");
-            seen.AddRange(buffer.AsSpan(0, n));
-        }
-    }
-
-    private static bool EndsWithBlankLine(List<byte> seen) =>
-        seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n';
 
     private sealed class Connection(Socket socket, byte[] body, int initial)
     {

@@ -7,7 +7,7 @@ namespace Vondari.Update.Tests;
 public class DamagedBundleTests
 {
     private static string[] Args(string data, string cdn) =>
-        ["--headless", "--data", data, "--package", SampleSite.Package, "--cdn", cdn, "--exit-at", "main", "--timeout", "60"];
+        SampleSite.PlayArgs(data, cdn);
 
     public static TheoryData<string> Damage => new() { "truncated", "empty", "garbage", "bad count", "bad digest" };
 

@@ -8,7 +8,7 @@ namespace Vondari.Update.Tests;
 public class DamagedSettingsTests
 {
     private static string[] Args(string data, string cdn, string package) =>
-        ["--headless", "--data", data, "--package", package, "--cdn", cdn, "--exit-at", "main", "--timeout", "60"];
+        SampleSite.PlayArgs(data, cdn, package: package);
 
     public static TheoryData<string, string> Damage => new()
     {

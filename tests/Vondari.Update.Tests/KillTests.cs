@@ -97,7 +97,7 @@ public class KillTests
     }
 
     private static string[] Args(string data, NginxServer nginx) =>
-        ["--headless", "--data", data, "--package", SampleSite.Package, "--cdn", nginx.BaseUrl, "--exit-at", "updated", "--timeout", "90"];
+        SampleSite.PlayArgs(data, nginx.BaseUrl, "updated", timeout: 90);
 
     /// <summary>Requests per resource file of a patch folder (not the lists and settings every start reads).</summary>
     private static Dictionary<string, int> Counts(NginxServer nginx)

@@ -7,7 +7,7 @@ namespace Vondari.Update.Tests;
 public class PublishedVersionTests
 {
     private static string[] Args(string data, string cdn, int timeout = 60) =>
-        ["--headless", "--data", data, "--package", SampleSite.Package, "--cdn", cdn, "--exit-at", "updated", "--timeout", timeout.ToString()];
+        SampleSite.PlayArgs(data, cdn, "updated", timeout);
 
     [Fact]
     public void A_third_version_patches_only_what_changed_since_the_installed_one()

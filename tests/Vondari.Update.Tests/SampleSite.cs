@@ -24,6 +24,11 @@ internal sealed class SampleSite : IDisposable
 
     public static string Package => SamplePackage.Package;
 
+    /// <summary>A headless player's arguments: the sample package unless another is named, the given content server, the stage it ends at.</summary>
+    public static string[] PlayArgs(string data, string cdn, string stage = "main", int timeout = 60, string? package = null) =>
+        ["--headless", "--data", data, "--package", package ?? Package, "--cdn", cdn, "--exit-at", stage, "--timeout",
+            timeout.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+
     public static string PrivateKey => Path.Combine(PackTool.SampleKeys, "private.pem");
 
     public string PatchDir(string version) => Path.Combine(Tree, "android_patch", version);

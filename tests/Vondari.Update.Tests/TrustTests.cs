@@ -8,7 +8,7 @@ namespace Vondari.Update.Tests;
 public class TrustTests
 {
     private static string[] Args(string data, string cdn, int timeout) =>
-        ["--headless", "--data", data, "--package", SampleSite.Package, "--cdn", cdn, "--exit-at", "updated", "--timeout", timeout.ToString()];
+        SampleSite.PlayArgs(data, cdn, "updated", timeout);
 
     [Theory]
     [InlineData("res_version")]

@@ -10,9 +10,16 @@ namespace Vondari.Cdn;
 /// </summary>
 internal static class CdnApp
 {
+    /// <summary>
+    /// How long a stop waits for requests under way. A stalled client, or one that sent half a
+    /// request, would otherwise keep a stopped server (and its port) for the host's default 30 s.
+    /// </summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
+
     public static WebApplication Build(CdnOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = StopGrace);
         builder.Logging.ClearProviders();
         // The base URL is the first line on standard output; everything else goes to standard error.
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);

@@ -6,28 +6,15 @@ using Vondari.Testing;
 namespace Vondari.Shell.Tests.Assets;
 
 /// <summary>A patch tree on nginx: version 7 holds a good bundle and three whose version records will not match.</summary>
-public sealed class PatchServer : IDisposable
+public sealed class PatchServer() : NginxFixture("vondari-asset-patch-", tree =>
+{
+    tree.Write("android_patch/7/a.single", Good);
+    tree.Write("android_patch/7/tampered.single", Good);
+    tree.Write("android_patch/7/forged.single", Good);
+    tree.Write("android_patch/7/mislabelled.single", Good);
+})
 {
     public static readonly byte[] Good = AssetWorld.BundleBytes(("served", BundleObjectKind.Texture));
-
-    public PatchServer()
-    {
-        Tree = new TempDir("vondari-asset-patch-");
-        Tree.Write("android_patch/7/a.single", Good);
-        Tree.Write("android_patch/7/tampered.single", Good);
-        Tree.Write("android_patch/7/forged.single", Good);
-        Tree.Write("android_patch/7/mislabelled.single", Good);
-        Nginx = NginxServer.Start(Tree.Path);
-    }
-
-    public TempDir Tree { get; }
-    public NginxServer Nginx { get; }
-
-    public void Dispose()
-    {
-        Nginx.Dispose();
-        Tree.Dispose();
-    }
 }
 
 internal sealed class RecordingSubpackage(bool subpackage) : ISubpackageLink

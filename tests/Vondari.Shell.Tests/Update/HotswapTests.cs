@@ -4,25 +4,9 @@ using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 
-public sealed class HotswapTree : IDisposable
+public sealed class HotswapTree() : NginxFixture("vondari-hotswap-", tree => tree.Write("android_patch/7/_hotswap.txt", Text))
 {
     public const string Text = "return { fix = 'hero speed', version = 7 } -- 热更新";
-
-    public HotswapTree()
-    {
-        Tree = new TempDir("vondari-hotswap-");
-        Tree.Write("android_patch/7/_hotswap.txt", Text);
-        Nginx = NginxServer.Start(Tree.Path);
-    }
-
-    public TempDir Tree { get; }
-    public NginxServer Nginx { get; }
-
-    public void Dispose()
-    {
-        Nginx.Dispose();
-        Tree.Dispose();
-    }
 }
 
 public class HotswapTests(HotswapTree served) : IClassFixture<HotswapTree>

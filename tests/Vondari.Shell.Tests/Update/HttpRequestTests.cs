@@ -82,24 +82,8 @@ internal sealed class UpdateWorld : IDisposable
     }
 }
 
-public sealed class NginxTree : IDisposable
-{
-    public NginxTree()
-    {
-        Tree = new TempDir("vondari-http-");
-        Tree.Write("android/_base_setting.json", """{"res_version": "7"}""");
-        Nginx = NginxServer.Start(Tree.Path);
-    }
-
-    public TempDir Tree { get; }
-    public NginxServer Nginx { get; }
-
-    public void Dispose()
-    {
-        Nginx.Dispose();
-        Tree.Dispose();
-    }
-}
+/// <summary>An nginx tree with one base-settings file, for the download tests.</summary>
+public sealed class NginxTree() : NginxFixture("vondari-http-", tree => tree.Write("android/_base_setting.json", """{"res_version": "7"}"""));
 
 public class HttpRequestTests(NginxTree served) : IClassFixture<NginxTree>
 {

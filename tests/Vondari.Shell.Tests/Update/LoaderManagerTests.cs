@@ -4,26 +4,13 @@ using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 
-public sealed class PatchTree : IDisposable
+public sealed class PatchTree() : NginxFixture("vondari-loader-", tree =>
+{
+    tree.Write("android/ui$login.folder", "remote");
+    tree.Write("android_patch/20/ui$broken.folder", Bundle);
+})
 {
     public static readonly byte[] Bundle = "bundle v2"u8.ToArray();
-
-    public PatchTree()
-    {
-        Tree = new TempDir("vondari-loader-");
-        Tree.Write("android/ui$login.folder", "remote");
-        Tree.Write("android_patch/20/ui$broken.folder", Bundle);
-        Nginx = NginxServer.Start(Tree.Path);
-    }
-
-    public TempDir Tree { get; }
-    public NginxServer Nginx { get; }
-
-    public void Dispose()
-    {
-        Nginx.Dispose();
-        Tree.Dispose();
-    }
 }
 
 public class LoaderManagerTests(PatchTree served) : IClassFixture<PatchTree>

@@ -39,26 +39,10 @@ internal static class Published
     }
 }
 
-public sealed class RepairTree : IDisposable
+public sealed class RepairTree() : NginxFixture("vondari-repair-", tree => tree.Write("android_patch/3/ui$hero.single", Fixed))
 {
     public static readonly byte[] Good = TestData.Mixed(3000, seed: 1);
     public static readonly byte[] Fixed = TestData.Mixed(2000, seed: 2);
-
-    public RepairTree()
-    {
-        Tree = new TempDir("vondari-repair-");
-        Tree.Write("android_patch/3/ui$hero.single", Fixed);
-        Nginx = NginxServer.Start(Tree.Path);
-    }
-
-    public TempDir Tree { get; }
-    public NginxServer Nginx { get; }
-
-    public void Dispose()
-    {
-        Nginx.Dispose();
-        Tree.Dispose();
-    }
 }
 
 public class Md5Tests(RepairTree served) : IClassFixture<RepairTree>

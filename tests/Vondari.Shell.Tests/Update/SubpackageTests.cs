@@ -6,7 +6,10 @@ using Vondari.Testing;
 
 namespace Vondari.Shell.Tests.Update;
 
-public sealed class SubpackageTree : IDisposable
+public sealed class SubpackageTree() : NginxFixture("vondari-subpackage-", tree =>
+{
+    foreach (var (name, content) in Files) tree.Write("android_patch/2/" + name, content);
+})
 {
     public static readonly Dictionary<string, byte[]> Files = new()
     {
@@ -14,22 +17,6 @@ public sealed class SubpackageTree : IDisposable
         ["y.single"] = TestData.Mixed(900, seed: 12),
         ["map$two.folder"] = TestData.Mixed(2500, seed: 13),
     };
-
-    public SubpackageTree()
-    {
-        Tree = new TempDir("vondari-subpackage-");
-        foreach (var (name, content) in Files) Tree.Write("android_patch/2/" + name, content);
-        Nginx = NginxServer.Start(Tree.Path);
-    }
-
-    public TempDir Tree { get; }
-    public NginxServer Nginx { get; }
-
-    public void Dispose()
-    {
-        Nginx.Dispose();
-        Tree.Dispose();
-    }
 }
 
 /// <summary>One downloader over a package whose sub-package list names the given targets and sort keys.</summary>

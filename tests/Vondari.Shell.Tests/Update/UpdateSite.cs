@@ -11,17 +11,8 @@ using Vondari.Testing;
 namespace Vondari.Shell.Tests.Update;
 
 /// <summary>A content-server tree ("android", "android_patch") served by nginx on loopback.</summary>
-internal sealed class UpdateSite : IDisposable
+internal sealed class UpdateSite() : NginxFixture("vondari-site-")
 {
-    public UpdateSite()
-    {
-        Tree = new TempDir("vondari-site-");
-        Nginx = NginxServer.Start(Tree.Path);
-    }
-
-    public TempDir Tree { get; }
-    public NginxServer Nginx { get; }
-
     public static string BaseSettings(string resVersion, string cdn) => BaseSettingsText.For(resVersion, cdn);
 
     /// <summary>A compressed version list of (path, patch folder, content), with the extra "sha256" key.</summary>
@@ -68,12 +59,6 @@ internal sealed class UpdateSite : IDisposable
         .Where(p => p.StartsWith("/android_patch/", StringComparison.Ordinal))
         .Select(p => p["/android_patch/".Length..])
         .ToList();
-
-    public void Dispose()
-    {
-        Nginx.Dispose();
-        Tree.Dispose();
-    }
 }
 
 /// <summary>
