@@ -7,7 +7,8 @@ namespace Vondari.Client.Tests;
 /// <summary>
 /// The sample game end to end without a window, on the real content and game servers: log in,
 /// stand in the town, walk to clicked points along the found route, talk to an NPC, chat, and
-/// take the portal to the harbour once the sub-package is in. Clicks arrive on standard input.
+/// take the portal to the harbour once the sub-package is in, walk there and take its portal back.
+/// Clicks arrive on standard input.
 /// </summary>
 public partial class TownPlayTests
 {
@@ -16,7 +17,7 @@ public partial class TownPlayTests
     private const float Left = -0.05f, Right = 3.15f, Bottom = 0.03f, Top = 1.95f;
 
     [Fact]
-    public void A_player_logs_in_walks_the_town_chats_and_takes_the_portal_to_the_harbour()
+    public void A_player_logs_in_walks_the_town_chats_and_takes_the_portal_to_the_harbour_and_back()
     {
         using var dir = new TempDir("vondari-town-");
         using var cdn = CdnServer.Start(SamplePackage.Tree);
@@ -52,8 +53,19 @@ public partial class TownPlayTests
         hero = WalkTo(player, (2.9f, 1.4f), 4, hero);
         Assert.DoesNotContain("town: the hero stands on harbour", player.Output);
         WalkTo(player, (2.9f, 1.7f), 5, hero);
-        Assert.True(player.WaitFor("town: the hero stands on harbour"), player.Output);
+        Assert.True(player.WaitFor("town: the hero stands on harbour at (0.50, 0.50)"), player.Output);
         Assert.True(player.WaitFor("map loaded: 1002"), player.Output);
+
+        // the harbour's ground, from its sub-package, takes clicks too; its portal leads back
+        var walked = player.Lines("town: hero at (").Length;
+        hero = WalkTo(player, (1.0f, 0.6f), 6, (0.5f, 0.5f));
+        Assert.True(Distance(hero, (1.0f, 0.6f)) < 0.1f, player.Output);
+        Assert.True(player.Lines("town: hero at (").Length > walked + 5, player.Output);
+        hero = WalkTo(player, (0.5f, 1.15f), 7, hero);
+        Assert.DoesNotContain("传送门: 返回小镇", player.Output);
+        WalkTo(player, (0.2f, 1.7f), 8, hero);
+        Assert.True(player.WaitFor("town: the hero stands on town", 2), player.Output);
+        Assert.DoesNotContain("town: no art", player.Output);
         Assert.DoesNotContain("[ERROR]", player.Output);
     }
 
