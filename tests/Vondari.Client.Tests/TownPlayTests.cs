@@ -91,6 +91,53 @@ public partial class TownPlayTests
         Assert.DoesNotContain("online: [cai] /", player.Output);
     }
 
+    [Fact]
+    public void Escape_asks_before_leaving_cancel_and_a_second_escape_go_back_to_the_game_and_confirm_quits_cleanly()
+    {
+        using var dir = new TempDir("vondari-town-");
+        using var cdn = CdnServer.Start(SamplePackage.Tree);
+        using var server = GameServerProcess.Start();
+        using var player = InteractivePlayer.Start(["--headless", "--data", dir.CreateDirectory("data"), "--package", SamplePackage.Package,
+            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
+            "--login", "dan", "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = "dan-secret");
+        Assert.True(player.WaitFor("town: the hero stands on town"), player.Output);
+        Assert.True(player.WaitFor("sdk: input dialog up"), player.Output);
+
+        // the first Escape closes the chat line, the second asks
+        player.Send("key escape");
+        Assert.True(player.WaitFor("input dialog closed: 1 "), player.Output);
+        Assert.DoesNotContain("exit confirmation up", player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation up"), player.Output);
+        player.Send(ExitButton(cancel: true));
+        Assert.True(player.WaitFor("exit confirmation closed"), player.Output);
+        // back in the game: the ground walks the hero again, and the walk brings the chat line back
+        Click(player, (0.6f, 0.95f), (1.0f, 0.95f));
+        Assert.True(player.WaitFor("town: the hero arrived at"), player.Output);
+        Assert.True(player.WaitFor("sdk: input dialog up", 2), player.Output);
+
+        player.Send("key escape");
+        Assert.True(player.WaitFor("input dialog closed: 1 ", 2), player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation up", 2), player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation closed", 2), player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation up", 3), player.Output);
+        player.Send(ExitButton(cancel: false));
+
+        Assert.Equal(0, player.WaitForExit());
+        Assert.Contains("exit confirmation: leaving the game", player.Output);
+        Assert.DoesNotContain("[ERROR]", player.Output);
+    }
+
+    /// <summary>A click on a button of the exit confirmation: the root canvas is 1280 × 720 scaled to the screen's height.</summary>
+    private static string ExitButton(bool cancel)
+    {
+        var scale = Height / 720;
+        return string.Create(CultureInfo.InvariantCulture, $"click {Width / 2 + (cancel ? -120 : 120) * scale:0} {Height / 2 + 65 * scale:0}");
+    }
+
     /// <summary>Clicks the ground at a world point and waits for the hero's arrival there, the how-many-th.</summary>
     private static (float X, float Y) WalkTo(InteractivePlayer player, (float X, float Y) target, int arrival, (float X, float Y)? from = null)
     {
