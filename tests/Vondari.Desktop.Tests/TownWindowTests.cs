@@ -68,6 +68,7 @@ public class TownWindowTests
         Assert.True(run.Output.Split('\n').Count(l => l.Contains("town: hero at (")) > 5, explain);
         Assert.NotEqual(Centre(new Screenshot(before)), Centre(new Screenshot(after)));
         Assert.True(bob.WaitFor("town: ann is here"), bob.Output);
+        Assert.True(bob.WaitFor("town: ann walks"), bob.Output);
     }
 
     [Fact]

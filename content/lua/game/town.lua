@@ -302,7 +302,12 @@ end
 
 function Town:OtherMoved(id, x, y)
   local other = self.others[id]
-  if other then other.tx, other.ty = x / 100, y / 100 end
+  if not other then return end
+  other.tx, other.ty = x / 100, y / 100
+  if not other.walked then
+    other.walked = true
+    print("town: " .. other.name .. " walks")
+  end
 end
 
 function Town:OtherLeft(id)
