@@ -39,8 +39,10 @@ until grep -q "town: the hero stands on" "$out/player.log" 2>/dev/null; do
   kill -0 "$player" 2>/dev/null || { echo "soak: the player ended: $(tail -5 "$out/player.log")" >&2; exit 1; }
   sleep 1
 done
+# It stops by itself a little after the last sample and writes its file out then (an interrupt
+# would not reach it: a script's background jobs ignore one).
 "$counters" collect -p "$player" --refresh-interval 30 --format csv -o "$out/counters.csv" \
-  --counters System.Runtime >/dev/null 2>&1 &
+  --counters System.Runtime --duration "$(printf '00:00:%02d:%02d' $(((minutes * 60 + 20) / 60)) $(((minutes * 60 + 20) % 60)))" >/dev/null 2>&1 &
 collector=$!
 
 : >"$out/samples.txt"
@@ -51,8 +53,6 @@ for ((s = 0; s <= minutes * 60; s += 30)); do
   echo "soak: $(awk -v s="$s" 'BEGIN { printf "%.1f", s / 60 }') min, resident ${rss} MB, scripts ${lua:-?} KB" >&2
   if [ "$s" -lt $((minutes * 60)) ]; then sleep 30; fi
 done
-# The collector writes its file out as it stops on an interrupt.
-kill -INT "$collector"
 wait "$collector" || true
 collector=""
 
