@@ -5,7 +5,8 @@
 #   out/sample-keys      the signing key pair, made once and kept
 #
 # Version 1000 is content/lua, content/data/lua, content/assets (packed into bundles) and
-# content/subpackage (each folder a sub-package); version 1001 lays content/versions/1001 over it. Nothing is rebuilt while content/ is unchanged.
+# content/subpackage and the bundle subfolders of content/assets/bundles.json (each a
+# sub-package); version 1001 lays content/versions/1001 over it. Nothing is rebuilt while content/ is unchanged.
 
 # SAMPLE_OUT moves the output (tests build their own copy); the tools must already be built.
 sample_out() { echo "${SAMPLE_OUT:-$root/out/sample}"; }
