@@ -5,7 +5,8 @@
 #   out/sample-keys      the signing key pair, made once and kept
 #
 # Version 1000 is content/lua, content/data/lua, content/assets (packed into bundles) and
-# content/subpackage (each folder a sub-package); version 1001 lays content/versions/1001 over it. Nothing is rebuilt while content/ is unchanged.
+# content/subpackage and the bundle subfolders of content/assets/bundles.json (each a
+# sub-package); version 1001 lays content/versions/1001 over it. Nothing is rebuilt while content/ is unchanged.
 
 # SAMPLE_OUT moves the output (tests build their own copy); the tools must already be built.
 sample_out() { echo "${SAMPLE_OUT:-$root/out/sample}"; }
@@ -25,13 +26,19 @@ sample_resources() {
   if [ -d "$root/content/maps/res" ]; then cp -r "$root/content/maps/res/." "$out/"; fi
 }
 
-# Every folder of content/subpackage is one sub-package of that name: left out of the package and
-# fetched in the background. Given at every publish, since the set is not carried over.
+# Every folder of content/subpackage, and every subfolder that content/assets/bundles.json writes
+# bundles into, is one sub-package of that name: left out of the package and fetched in the
+# background. Given at every publish, since the set is not carried over.
 sample_subpackages() {
-  local dir
+  local dir names=()
   for dir in "$root"/content/subpackage/*/; do
-    [ -d "$dir" ] && printf -- '--subpackage\n%s=%s\n' "$(basename "$dir")" "$(basename "$dir")"
+    [ -d "$dir" ] && names+=("$(basename "$dir")")
   done
+  if [ -f "$root/content/assets/bundles.json" ]; then
+    mapfile -t -O "${#names[@]}" names < <(jq -r '.subfolders // {} | keys[]' "$root/content/assets/bundles.json")
+  fi
+  [ ${#names[@]} -gt 0 ] || return 0
+  printf '%s\n' "${names[@]}" | sort -u | while read -r name; do printf -- '--subpackage\n%s=%s\n' "$name" "$name"; done
 }
 
 sample_build() {

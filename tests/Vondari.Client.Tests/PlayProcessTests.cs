@@ -19,6 +19,9 @@ public class PlayProcessTests
         return (p.ExitCode, stdout + stderr.Result);
     }
 
+    /// <summary>The harbour's picture: a bundle of the second map's sub-package.</summary>
+    private const string HarbourArt = "map2/textures$harbour$harbour.png.single";
+
     [Fact]
     public void A_first_run_takes_version_1000_from_the_package_patches_to_1001_and_a_second_run_fetches_nothing()
     {
@@ -38,8 +41,8 @@ public class PlayProcessTests
         // The second map is left out of the package and fetched in the background.
         var fetchedLater = new Shell.Update.VersionSortReader(true, "list", File.ReadAllBytes(Path.Combine(streaming, "subpackage.json")), onlyTarget: true)
             .list.Select(a => a.Target).ToHashSet();
-        Assert.Contains("map2/harbour.png", fetchedLater);
-        Assert.False(File.Exists(Path.Combine(streaming, "map2", "harbour.png")));
+        Assert.Contains(HarbourArt, fetchedLater);
+        Assert.False(File.Exists(Path.Combine(streaming, HarbourArt)));
         foreach (var record in new Shell.Update.VersionReader(false, Path.Combine(res, "_version.json")).dict.Values)
         {
             // Scripts are listed so the start-up requires them; their bytes travel in the script bundles.
@@ -60,8 +63,8 @@ public class PlayProcessTests
         // The scripts start the background download once the game runs; playing on, the second map lands locally.
         var playing = Play([.. args[..^4], "--exit-at", "subpackages", "--timeout", "60"]);
         Assert.True(playing.Code == 0, playing.Output);
-        var harbour = new Shell.Update.VersionReader(false, Path.Combine(res, "_version.json")).dict["map2/harbour.png"];
-        Assert.Equal(harbour.Md5, Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(res, "map2", "harbour.png")))));
+        var harbour = new Shell.Update.VersionReader(false, Path.Combine(res, "_version.json")).dict[HarbourArt];
+        Assert.Equal(harbour.Md5, Convert.ToBase64String(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(Path.Combine(res, HarbourArt)))));
     }
 
     [Theory]

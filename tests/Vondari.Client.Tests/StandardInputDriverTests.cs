@@ -2,6 +2,7 @@ using System.Numerics;
 using Vondari.Client.Hosting;
 using Vondari.Engine;
 using Vondari.Engine.Hosting;
+using Vondari.Engine.Input;
 using Vondari.Engine.Logging;
 using Vondari.Engine.Platform;
 using Vondari.Testing;
@@ -28,12 +29,30 @@ public class StandardInputDriverTests
     }
 
     [Theory]
+    [InlineData("key escape", KeyCode.Escape)]
+    [InlineData("key Return", KeyCode.Return)]
+    public void A_key_is_pressed_and_released_by_its_name(string line, KeyCode key)
+    {
+        using var dir = new TempDir("vondari-stdin-");
+        var world = NewWorld(dir);
+
+        Assert.True(StandardInputDriver.Take(world, line));
+        world.Frame();
+
+        Assert.True(world.Input.GetKeyUp(key));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("click 100")]
     [InlineData("click a b")]
     [InlineData("click NaN 3")]
     [InlineData("type")]
     [InlineData("jump 1 2")]
+    [InlineData("key")]
+    [InlineData("key none")]
+    [InlineData("key 1")]
+    [InlineData("key jump")]
     public void Anything_else_is_no_command_and_queues_nothing(string line)
     {
         using var dir = new TempDir("vondari-stdin-");

@@ -7,7 +7,8 @@ namespace Vondari.Client.Tests;
 /// <summary>
 /// The sample game end to end without a window, on the real content and game servers: log in,
 /// stand in the town, walk to clicked points along the found route, talk to an NPC, chat, and
-/// take the portal to the harbour once the sub-package is in. Clicks arrive on standard input.
+/// take the portal to the harbour once the sub-package is in, walk there and take its portal back.
+/// Clicks arrive on standard input.
 /// </summary>
 public partial class TownPlayTests
 {
@@ -16,7 +17,7 @@ public partial class TownPlayTests
     private const float Left = -0.05f, Right = 3.15f, Bottom = 0.03f, Top = 1.95f;
 
     [Fact]
-    public void A_player_logs_in_walks_the_town_chats_and_takes_the_portal_to_the_harbour()
+    public void A_player_logs_in_walks_the_town_chats_and_takes_the_portal_to_the_harbour_and_back()
     {
         using var dir = new TempDir("vondari-town-");
         using var cdn = CdnServer.Start(SamplePackage.Tree);
@@ -52,8 +53,19 @@ public partial class TownPlayTests
         hero = WalkTo(player, (2.9f, 1.4f), 4, hero);
         Assert.DoesNotContain("town: the hero stands on harbour", player.Output);
         WalkTo(player, (2.9f, 1.7f), 5, hero);
-        Assert.True(player.WaitFor("town: the hero stands on harbour"), player.Output);
+        Assert.True(player.WaitFor("town: the hero stands on harbour at (0.50, 0.50)"), player.Output);
         Assert.True(player.WaitFor("map loaded: 1002"), player.Output);
+
+        // the harbour's ground, from its sub-package, takes clicks too; its portal leads back
+        var walked = player.Lines("town: hero at (").Length;
+        hero = WalkTo(player, (1.0f, 0.6f), 6, (0.5f, 0.5f));
+        Assert.True(Distance(hero, (1.0f, 0.6f)) < 0.1f, player.Output);
+        Assert.True(player.Lines("town: hero at (").Length > walked + 5, player.Output);
+        hero = WalkTo(player, (0.5f, 1.15f), 7, hero);
+        Assert.DoesNotContain("传送门: 返回小镇", player.Output);
+        WalkTo(player, (0.2f, 1.7f), 8, hero);
+        Assert.True(player.WaitFor("town: the hero stands on town", 2), player.Output);
+        Assert.DoesNotContain("town: no art", player.Output);
         Assert.DoesNotContain("[ERROR]", player.Output);
     }
 
@@ -77,6 +89,53 @@ public partial class TownPlayTests
 
         Assert.Single(Directory.GetFiles(Path.Combine(data, "captures"), "*.jpg"));
         Assert.DoesNotContain("online: [cai] /", player.Output);
+    }
+
+    [Fact]
+    public void Escape_asks_before_leaving_cancel_and_a_second_escape_go_back_to_the_game_and_confirm_quits_cleanly()
+    {
+        using var dir = new TempDir("vondari-town-");
+        using var cdn = CdnServer.Start(SamplePackage.Tree);
+        using var server = GameServerProcess.Start();
+        using var player = InteractivePlayer.Start(["--headless", "--data", dir.CreateDirectory("data"), "--package", SamplePackage.Package,
+            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
+            "--login", "dan", "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = "dan-secret");
+        Assert.True(player.WaitFor("town: the hero stands on town"), player.Output);
+        Assert.True(player.WaitFor("sdk: input dialog up"), player.Output);
+
+        // the first Escape closes the chat line, the second asks
+        player.Send("key escape");
+        Assert.True(player.WaitFor("input dialog closed: 1 "), player.Output);
+        Assert.DoesNotContain("exit confirmation up", player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation up"), player.Output);
+        player.Send(ExitButton(cancel: true));
+        Assert.True(player.WaitFor("exit confirmation closed"), player.Output);
+        // back in the game: the ground walks the hero again, and the walk brings the chat line back
+        Click(player, (0.6f, 0.95f), (1.0f, 0.95f));
+        Assert.True(player.WaitFor("town: the hero arrived at"), player.Output);
+        Assert.True(player.WaitFor("sdk: input dialog up", 2), player.Output);
+
+        player.Send("key escape");
+        Assert.True(player.WaitFor("input dialog closed: 1 ", 2), player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation up", 2), player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation closed", 2), player.Output);
+        player.Send("key escape");
+        Assert.True(player.WaitFor("exit confirmation up", 3), player.Output);
+        player.Send(ExitButton(cancel: false));
+
+        Assert.Equal(0, player.WaitForExit());
+        Assert.Contains("exit confirmation: leaving the game", player.Output);
+        Assert.DoesNotContain("[ERROR]", player.Output);
+    }
+
+    /// <summary>A click on a button of the exit confirmation: the root canvas is 1280 × 720 scaled to the screen's height.</summary>
+    private static string ExitButton(bool cancel)
+    {
+        var scale = Height / 720;
+        return string.Create(CultureInfo.InvariantCulture, $"click {Width / 2 + (cancel ? -120 : 120) * scale:0} {Height / 2 + 65 * scale:0}");
     }
 
     /// <summary>Clicks the ground at a world point and waits for the hero's arrival there, the how-many-th.</summary>

@@ -68,7 +68,37 @@ public class TownWindowTests
         Assert.True(run.Output.Split('\n').Count(l => l.Contains("town: hero at (")) > 5, explain);
         Assert.NotEqual(Centre(new Screenshot(before)), Centre(new Screenshot(after)));
         Assert.True(bob.WaitFor("town: ann is here"), bob.Output);
+        Assert.True(bob.WaitFor("town: ann walks"), bob.Output);
     }
+
+    [Fact]
+    public void Escape_twice_shows_the_exit_confirmation_over_the_town_and_its_leave_button_ends_the_player_cleanly()
+    {
+        using var dir = new TempDir();
+        using var cdn = CdnServer.Start(SamplePackage.Tree);
+        using var server = GameServerProcess.Start();
+        var shot = Path.Combine(dir.Path, "exit.png");
+        // the first Escape closes the chat line, the second asks; the leave button is right of the middle
+        string[] steps =
+        [
+            "4",
+            "sdk: input dialog up", "Escape",
+            "input dialog closed", "Escape",
+            "exit confirmation up", "grab:" + shot,
+            "GameMain:", "click:760,425",
+        ];
+
+        var run = ChildProcess.Run(Xvfb, ["--keys-player", PlayerProcess.Dll, "Vondari", .. steps, .. Game(dir, cdn, server, "cai")], WithPassword);
+
+        var explain = $"exit {run.ExitCode}\n{run.Output}\n{run.Error}";
+        Assert.Contains("player exit 0, keys ok", run.Output);
+        Assert.Contains("exit confirmation: leaving the game", run.Output);
+        var picture = new Screenshot(shot);
+        Assert.True(picture.Count(665, 395, 855, 455, LeaveButton) > 6000, "the leave button is drawn\n" + explain);
+    }
+
+    // the exit confirmation's red leave button
+    private static bool LeaveButton((int R, int G, int B) p) => p.R is > 150 and < 200 && p.G is > 40 and < 80 && p.B is > 50 and < 95;
 
     /// <summary>Where the hero's coat is, on average, to the nearest four pixels.</summary>
     private static (int X, int Y) Centre(Screenshot shot)

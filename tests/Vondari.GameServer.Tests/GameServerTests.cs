@@ -33,7 +33,7 @@ public class GameServerTests : IAsyncLifetime
             GC.Collect();
 
             bob.Send(GameCommands.Move, new Packet { ["x"] = 7L, ["y"] = -8L });
-            var moved = ann.Expect(GameCommands.PlayerMoved);
+            var moved = Assert.Single(ann.Expect(GameCommands.PlayersMoved).Records("moves"));
             Assert.Equal((bobId, 7L, -8L), (moved.Number("id"), moved.Number("x"), moved.Number("y")));
 
             ann.Send(GameCommands.Chat, new Packet { ["text"] = "你好, bob" });

@@ -64,9 +64,24 @@ public class BotPlayersTests
         while (names.Count < 2) names.Add(ann.Expect(GameCommands.PlayerArrived).Text("name"));
         Assert.Equal(["bot1", "bot2"], names.Order());
 
-        var moved = ann.Expect(GameCommands.PlayerMoved);
+        var moved = ann.Expect(GameCommands.PlayersMoved).Records("moves")[0];
         Assert.InRange(moved.Number("x"), 0, 320);
         Assert.InRange(moved.Number("y"), 0, 200);
         Assert.StartsWith("bot", ann.Expect(GameCommands.ChatLine).Text("name"));
+    }
+
+    // A client hands the scripts a few packets a frame: a packet per move of thirty walkers would
+    // pile up behind it for as long as it plays.
+    [Fact]
+    public async Task ACrowdedTownsMovesReachAClientManyToAPacket()
+    {
+        await using var server = await InProcessServer.StartAsync("--GameServer:Bots=30", "--GameServer:BotChatSeconds=1000");
+        using var ann = new GameClient(server.Port);
+        ann.Join("ann", "town");
+
+        var packets = Enumerable.Range(0, 10).Select(_ => ann.Expect(GameCommands.PlayersMoved).Records("moves")).ToArray();
+
+        Assert.Contains(packets, moves => moves.Count > 1);
+        Assert.All(packets.SelectMany(m => m), m => Assert.NotEqual(0, m.Number("id")));
     }
 }

@@ -45,7 +45,7 @@ public class TwoSiloTests : IAsyncLifetime
         Assert.Equal(bobId, ann.Expect(GameCommands.PlayerArrived).Number("id"));
 
         bob.Send(GameCommands.Move, new Packet { ["x"] = 12L, ["y"] = 34L });
-        var moved = ann.Expect(GameCommands.PlayerMoved);
+        var moved = Assert.Single(ann.Expect(GameCommands.PlayersMoved).Records("moves"));
         Assert.Equal((bobId, 12L, 34L), (moved.Number("id"), moved.Number("x"), moved.Number("y")));
 
         ann.Send(GameCommands.Chat, new Packet { ["text"] = "over here" });

@@ -55,12 +55,39 @@ public class BundlesCommandTests
         Assert.Equal(["textures$business.folder"], record.dependencyEntries.Single(e => e.path == "Textures/Business/bg.png").physicalPaths);
     }
 
+    [Fact]
+    public void Source_folders_given_to_a_subfolder_write_their_bundles_there_and_the_record_names_them_so()
+    {
+        using var run = new ToolRun();
+        run.Write("src/Textures/Harbour/sea.png", Png);
+        run.Write("src/Textures/Harbour/Boats/boat.png", [.. Png, 1]);
+        run.Write("src/Textures/Town/grass.png", [.. Png, 2]);
+        run.Write("src/Prefabs/Harbour/harbour.prefab.json", """{"format":"vondari-template","version":1,"root":{"name":"Harbour"}}"""u8.ToArray());
+        run.Write("src/bundles.json", Encoding.UTF8.GetBytes("""
+            {
+              "folders": ["Textures/Harbour/Boats"],
+              "subfolders": { "map2": ["Textures/Harbour", "Prefabs/Harbour"] },
+              "dependencies": { "Prefabs/Harbour/harbour.prefab": ["Textures/Harbour/sea.png", "Textures/Town/grass.png"] }
+            }
+            """));
+
+        Assert.Equal(0, run.Run("bundles", "{root}/src", "{root}/out"));
+
+        Assert.Equal(["_resources.asset", "map2/prefabs$harbour$harbour.prefab.single", "map2/textures$harbour$boats.folder",
+            "map2/textures$harbour$sea.png.single", "textures$town$grass.png.single"], run.Files("out"));
+        var record = AssetRecordScriptableObject.Parse(AssetBundle.LoadFromFile(run["out/_resources.asset"]).LoadAllAssets()[0].Bytes);
+        Assert.Equal(["map2/textures$harbour$sea.png.single", "textures$town$grass.png.single", "map2/prefabs$harbour$harbour.prefab.single"],
+            record.dependencyEntries.Single(e => e.path == "Prefabs/Harbour/harbour.prefab").physicalPaths);
+    }
+
     [Theory]
     [InlineData("""{"dependencies": {"A.txt": ["B.txt"], "B.txt": ["A.txt"]}}""", "cycle")]
     [InlineData("""{"dependencies": {"A.txt": ["Nowhere.txt"]}}""", "not in the content folder")]
     [InlineData("""{"folders": ["../up"]}""", "'..' segment")]
     [InlineData("""{"folders": ["Same"]}""", "two objects named a")]
     [InlineData("""not json""", "not valid")]
+    [InlineData("""{"subfolders": {"map2": ["Same"], "map3": ["Same"]}}""", "given to two subfolders")]
+    [InlineData("""{"subfolders": {"../up": ["Same"]}}""", "'..' segment")]
     public void A_layout_that_cannot_pack_fails_with_its_reason_and_writes_nothing(string layout, string reason)
     {
         using var run = new ToolRun();

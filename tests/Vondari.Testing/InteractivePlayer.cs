@@ -76,6 +76,15 @@ public sealed class InteractivePlayer : IDisposable
         }
     }
 
+    /// <summary>The exit code once the player has ended by itself; null if it is still running after a generous safety bound.</summary>
+    public int? WaitForExit()
+    {
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2))) return null;
+        // the output that was still on its way
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
     public void Dispose()
     {
         try

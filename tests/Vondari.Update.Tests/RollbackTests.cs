@@ -14,7 +14,8 @@ public class RollbackTests
         Assert.Null(rolledBack.Mismatch(data, "1001"));
         // The background sub-package download may still be writing when the run stops at Main; its
         // part files (in the sub-packages' folders, and its flag) are its own and resume at the next start.
-        var subpackages = Directory.GetDirectories(Path.Combine(Repository.Root, "content", "subpackage")).Select(Path.GetFileName).ToHashSet();
+        var list = File.ReadAllBytes(Path.Combine(SampleSite.Package, "StreamingAssets", "subpackage.json"));
+        var subpackages = new VersionSortReader(true, "list", list, onlyTarget: true).list.Select(a => a.Target.Split('/')[0]).ToHashSet();
         Assert.DoesNotContain(Directory.GetFiles(data, "*.part", SearchOption.AllDirectories), f =>
         {
             var relative = Path.GetRelativePath(Path.Combine(data, "res"), f).Replace('\\', '/');

@@ -49,7 +49,9 @@ internal static class BundlesCommand
                 done += file.Length;
                 progress.Report(done);
             }
-            AtomicFile.WriteAllBytes(SafePath.Resolve(output, physicalPath), writer.ToArray());
+            var target = SafePath.Resolve(output, physicalPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            AtomicFile.WriteAllBytes(target, writer.ToArray());
         }
         var record = new BundleWriter();
         record.Add(RecordObjectName, BundleObjectKind.Data, plan.Record.ToJson());

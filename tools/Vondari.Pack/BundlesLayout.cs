@@ -7,9 +7,12 @@ namespace Vondari.Pack;
 /// <summary>
 /// How a content folder packs: the folders named in its "bundles.json" pack whole as ".folder"
 /// bundles, every other file as its own ".single" bundle; the same file lists what each logical
-/// path needs besides its own bundle (docs/bundle-packing.md).
+/// path needs besides its own bundle, and which source folders write their bundles into a
+/// subfolder of the output (a sub-package's folder) rather than beside the record
+/// (docs/bundle-packing.md).
 /// </summary>
-internal sealed record BundlesLayout(IReadOnlySet<string> Folders, IReadOnlyDictionary<string, string[]> Dependencies)
+internal sealed record BundlesLayout(IReadOnlySet<string> Folders, IReadOnlyDictionary<string, string[]> Dependencies,
+    IReadOnlyDictionary<string, string>? Subfolders = null)
 {
     public const string FileName = "bundles.json";
     public const int MaxFileBytes = 4 << 20;
@@ -33,7 +36,22 @@ internal sealed record BundlesLayout(IReadOnlySet<string> Folders, IReadOnlyDict
             if (root.TryGetProperty("dependencies", out var d))
                 foreach (var p in d.EnumerateObject())
                     dependencies[Checked(p.Name, "logical path")] = p.Value.EnumerateArray().Select(v => Checked(v.GetString(), "dependency")).ToArray();
-            return new BundlesLayout(folders, dependencies);
+            // "subfolders": output subfolder -> the source folders whose files' bundles it receives
+            var subfolders = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (root.TryGetProperty("subfolders", out var sub))
+                foreach (var p in sub.EnumerateObject())
+                {
+                    var target = Checked(p.Name, "subfolder");
+                    foreach (var item in p.Value.EnumerateArray())
+                    {
+                        var source = Checked(item.GetString(), "folder");
+                        if (!subfolders.TryAdd(source, target)) throw new InvalidDataException($"{FileName}: folder \"{source}\" is given to two subfolders");
+                    }
+                }
+            foreach (var source in subfolders.Keys)
+                if (subfolders.Keys.FirstOrDefault(other => other != source && Below(source, other)) is { } outer)
+                    throw new InvalidDataException($"{FileName}: folder \"{source}\" lies inside \"{outer}\", which is given to a subfolder already");
+            return new BundlesLayout(folders, dependencies, subfolders);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -86,13 +104,23 @@ internal sealed record BundlesLayout(IReadOnlySet<string> Folders, IReadOnlyDict
         };
     }
 
-    /// <summary>The bundle a file packs into: its folder's when that folder is listed, else its own.</summary>
+    /// <summary>
+    /// The bundle a file packs into: its folder's when that folder is listed, else its own; below
+    /// the output subfolder that its source folder is given to, if any ("map2/textures$harbour$sea.png.single").
+    /// </summary>
     public string BundleOf(string relative)
     {
         var slash = relative.LastIndexOf('/');
         var folder = slash < 0 ? "" : relative[..slash];
-        return Folders.Contains(folder) ? PhysicalPath(folder, ".folder") : PhysicalPath(LogicalPathOf(relative), ".single");
+        var name = Folders.Contains(folder) ? PhysicalPath(folder, ".folder") : PhysicalPath(LogicalPathOf(relative), ".single");
+        return SubfolderOf(relative) is { } subfolder ? subfolder + "/" + name : name;
     }
+
+    /// <summary>The output subfolder of a file's bundle, or null when it lies beside the record.</summary>
+    public string? SubfolderOf(string relative) =>
+        (Subfolders ?? new Dictionary<string, string>()).FirstOrDefault(p => Below(relative, p.Key)).Value;
+
+    private static bool Below(string path, string folder) => path.StartsWith(folder + "/", StringComparison.Ordinal);
 
     /// <summary>Lower case, "$" for "/", then the packing unit's suffix.</summary>
     public static string PhysicalPath(string projectPath, string suffix) =>

@@ -1,5 +1,10 @@
 -- The wire protocol's schema: command numbers and field lists, read by the codec and by the
 -- sample game server alike. "recv" is what the server sends, "send" what the client sends.
+local move = {
+  { name = "id", type = "uint32" },
+  { name = "x", type = "int16" },
+  { name = "y", type = "int16" },
+}
 local player = {
   { name = "id", type = "uint32" },
   { name = "name", type = "string" },
@@ -21,11 +26,7 @@ return {
       { name = "players", type = "array", fields = player },
     },
     [2003] = player,
-    [2004] = {
-      { name = "id", type = "uint32" },
-      { name = "x", type = "int16" },
-      { name = "y", type = "int16" },
-    },
+    [2004] = move,
     [2005] = {
       { name = "id", type = "uint32" },
       { name = "name", type = "string" },
@@ -33,6 +34,8 @@ return {
     },
     [2006] = { { name = "id", type = "uint32" } },
     [2007] = { { name = "stamp", type = "uint32" } },
+    -- the moves of one batch, for everyone but the receiver (2004, one move, is no longer sent)
+    [2008] = { { name = "moves", type = "array", fields = move } },
     [2009] = { { name = "message", type = "string" } },
   },
   send = {

@@ -2,9 +2,12 @@
 -- frame and every fixed step from then on.
 local GameMain = class("GameMain")
 
+local MEMORY_EVERY = 30    -- seconds of game time between two reports of the scripts' memory
+
 function GameMain:Init()
   self.frames = 0
   self.fixedSteps = 0
+  self.memoryLeft = MEMORY_EVERY
 end
 
 function GameMain:Start()
@@ -29,6 +32,11 @@ function GameMain:Update(deltaTime)
   if Town.Instance then Town.Instance:Update(deltaTime) end
   if self.frames % 300 == 0 then
     print(string.format("GameMain: %d frames, %d fixed steps", self.frames, self.fixedSteps))
+  end
+  self.memoryLeft = self.memoryLeft - deltaTime
+  if self.memoryLeft <= 0 then
+    self.memoryLeft = MEMORY_EVERY
+    print(string.format("GameMain: scripts hold %.0f KB", collectgarbage("count")))
   end
 end
 

@@ -119,8 +119,49 @@ function SdkManager.Instance:Update(deltaTime)
   end
 end
 
+-- The exit confirmation, for the back button or Escape: a dialog over the game from its template,
+-- under the root canvas. "退出游戏" quits the game; "返回游戏", or the back button again, closes it.
 ExitConfirmManager = { Instance = {} }
-function ExitConfirmManager.Instance:OpenWindow() print("exit confirmation asked") end
+local EXIT_WINDOW = "Prefabs/UI/exit_confirm.prefab"
+
+function ExitConfirmManager.Instance:OpenWindow()
+  if self.window then
+    self:Close()
+    return
+  end
+  if self.opening then return end
+  self.opening = true
+  AssetManager.GetGameObject(EXIT_WINDOW, 0, function(go)
+    self.opening = false
+    if not go then
+      print("exit confirmation: no window " .. EXIT_WINDOW)
+      return
+    end
+    go.Transform:SetParent(ctx.CanvasContainer.Transform, false)
+    self.window = go
+    self:OnClick("Panel/ConfirmButton", function() self:Confirm() end)
+    self:OnClick("Panel/CancelButton", function() self:Close() end)
+    print("exit confirmation up")
+  end)
+end
+
+function ExitConfirmManager.Instance:OnClick(path, action)
+  self.window.Transform:Find(path).GameObject:GetComponent("CustomButton").onClick:AddListener(action)
+end
+
+-- Back to the game: the dialog goes, and its template's bundles with it.
+function ExitConfirmManager.Instance:Close()
+  if not self.window then return end
+  ctx.World:Destroy(self.window)
+  self.window = nil
+  print("exit confirmation closed")
+end
+
+function ExitConfirmManager.Instance:Confirm()
+  print("exit confirmation: leaving the game")
+  self:Close()
+  ctx.World:Find("GameAdr"):GetComponent("GameAdr"):ExitGame()
+end
 
 LoginManager = { Instance = { model = {} } }
 function LoginManager.Instance:returnto_login() end

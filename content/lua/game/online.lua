@@ -7,7 +7,7 @@ local protocol = require("data/data_protocol")
 local Online = class("Online")
 
 local GUEST_TOKEN, LOGIN, ENTER_MAP, MOVE, CHAT = 1000, 1001, 1002, 1003, 1004
-local TOKEN, LOGGED_IN, MAP_STATE, ARRIVED, MOVED, CHAT_LINE, LEFT, FAILED = 2000, 2001, 2002, 2003, 2004, 2005, 2006, 2009
+local TOKEN, LOGGED_IN, MAP_STATE, ARRIVED, MOVED, CHAT_LINE, LEFT, MOVES, FAILED = 2000, 2001, 2002, 2003, 2004, 2005, 2006, 2008, 2009
 
 function Online:Init(name)
   self.name = name or "hero"
@@ -38,7 +38,8 @@ function Online:Start()
   socket:LoadProtocalMatedata(protocol.recv, protocol.send)
   local handlers = {
     [TOKEN] = self.OnToken, [LOGGED_IN] = self.OnLoggedIn, [MAP_STATE] = self.OnMap, [ARRIVED] = self.OnArrived,
-    [MOVED] = self.OnMoved, [CHAT_LINE] = self.OnChat, [LEFT] = self.OnLeft, [FAILED] = self.OnFailed,
+    [MOVED] = self.OnMoved, [CHAT_LINE] = self.OnChat, [LEFT] = self.OnLeft, [MOVES] = self.OnMoves,
+    [FAILED] = self.OnFailed,
   }
   for command, handler in pairs(handlers) do
     socket:AddHandler(command, "Online")
@@ -114,6 +115,12 @@ end
 
 function Online:OnMoved(data)
   if Town.Instance then Town.Instance:OtherMoved(data.id, data.x, data.y) end
+end
+
+-- The server's moves come a batch to a packet: a busy map's news keeps up with the frames.
+function Online:OnMoves(data)
+  if not Town.Instance then return end
+  for _, m in ipairs(data.moves) do Town.Instance:OtherMoved(m.id, m.x, m.y) end
 end
 
 function Online:OnLeft(data)

@@ -1,13 +1,15 @@
 -- The sample's world: a map drawn from its art with the hero, its NPCs and the other players on
 -- it. A click on the ground walks the hero along the path finder's route at a steady speed with
 -- the camera behind; a click on an NPC makes it speak; the roof's cells turn the hero see-through;
--- the portal takes the hero to the harbour once the background sub-package has brought it.
+-- the portal takes the hero to the harbour once the background sub-package has brought it, and
+-- the harbour's portal takes it back.
 local Town = class("Town")
 
 Town.MAPS = {
   -- art: the picture's template, centred on (x, y), w by h world units, over the map's cells
   town = { id = 1001, art = { path = "Prefabs/Map/town.prefab", x = 1.55, y = 0.99, w = 3.2, h = 1.92 }, start = { x = 0.6, y = 0.95 } },
-  harbour = { id = 1002, start = { x = 0.5, y = 0.5 } },
+  -- the harbour's art is in its sub-package (content/assets/bundles.json puts its bundles in map2/)
+  harbour = { id = 1002, art = { path = "Prefabs/Harbour/harbour.prefab", x = 1.55, y = 0.99, w = 3.2, h = 1.92 }, start = { x = 0.5, y = 0.5 } },
 }
 local SPEED = 0.8          -- world units a second
 local CAMERA_SIZE = 0.6    -- half the visible height, in world units
@@ -20,7 +22,12 @@ local NPCS = {
   { name = "npc_elder", x = 1.0, y = 1.2, line = "长老: 欢迎来到Vondari小镇！" },
   { name = "npc_smith", x = 2.9, y = 0.4, line = "铁匠: 港口就在传送门那边。" },
 }
-local PORTAL = { x = 2.9, y = 1.7, radius = 0.2, effect = "Prefabs/Effect/click.prefab" }
+-- Each map's portal: where it stands and where it leads; the harbour only once its sub-package is in.
+local PORTALS = {
+  town = { x = 2.9, y = 1.7, to = "harbour", downloaded = true, line = "传送门: 前往港口" },
+  harbour = { x = 0.2, y = 1.7, to = "town", line = "传送门: 返回小镇" },
+}
+local PORTAL_RADIUS, PORTAL_EFFECT = 0.2, "Prefabs/Effect/click.prefab"
 
 function Town:Init(online)
   self.online = online
@@ -94,12 +101,15 @@ function Town:Populate(map)
   self.chatText.FontSize = 18
   self.chatText.SortingOrder = 50
   self.chatText.Anchor = TOP_LEFT
-  if self.mapName == "town" then
-    AssetManager.GetGameObject(PORTAL.effect, 0, function(go)
+  local portal = PORTALS[self.mapName]
+  if portal then
+    AssetManager.GetGameObject(PORTAL_EFFECT, 0, function(go)
       if not go then return end
-      go.Transform.Position = { x = PORTAL.x, y = PORTAL.y, z = 0.5 }
+      go.Transform.Position = { x = portal.x, y = portal.y, z = 0.5 }
       self.objects[#self.objects + 1] = go
     end)
+  end
+  if self.mapName == "town" then
     for _, npc in ipairs(NPCS) do
       self:Spawn(npc.name, "Prefabs/Unit/npc.prefab", npc.x, npc.y, function(go) self:Label(go, npc.line:match("^(.-):")) end)
     end
@@ -227,18 +237,19 @@ function Town:FollowCamera()
   end
 end
 
--- The portal in the town's north-east: the harbour, when its sub-package is in.
+-- The hero stopped on the map's portal: off to the map it leads to (the harbour only once its
+-- sub-package is in).
 function Town:CheckPortal()
-  if self.mapName ~= "town" then return end
-  local dx, dy = self.hero.x - PORTAL.x, self.hero.y - PORTAL.y
-  if dx * dx + dy * dy > PORTAL.radius * PORTAL.radius then return end
-  local subpackages = CSSubpackageManager.GetInstance()
-  if subpackages.NeedDownload then
+  local portal = PORTALS[self.mapName]
+  if not portal then return end
+  local dx, dy = self.hero.x - portal.x, self.hero.y - portal.y
+  if dx * dx + dy * dy > PORTAL_RADIUS * PORTAL_RADIUS then return end
+  if portal.downloaded and CSSubpackageManager.GetInstance().NeedDownload then
     self:Say("传送门: 港口还在下载中，请稍候…")
     return
   end
-  self:Say("传送门: 前往港口")
-  self:Enter("harbour")
+  self:Say(portal.line)
+  self:Enter(portal.to)
 end
 
 -- An NPC clicked: it says its line over its head for a few seconds.
@@ -291,7 +302,12 @@ end
 
 function Town:OtherMoved(id, x, y)
   local other = self.others[id]
-  if other then other.tx, other.ty = x / 100, y / 100 end
+  if not other then return end
+  other.tx, other.ty = x / 100, y / 100
+  if not other.walked then
+    other.walked = true
+    print("town: " .. other.name .. " walks")
+  end
 end
 
 function Town:OtherLeft(id)

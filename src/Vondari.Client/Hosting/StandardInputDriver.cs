@@ -7,7 +7,8 @@ namespace Vondari.Client.Hosting;
 
 /// <summary>
 /// Input for a run without a window, one command a line on standard input: "click X Y" (a left
-/// click at that screen pixel, counted from the top-left) and "type TEXT" (the text, then Return).
+/// click at that screen pixel, counted from the top-left), "type TEXT" (the text, then Return)
+/// and "key NAME" (one press and release of a named key: "key escape" is the back button).
 /// Anything else is reported and skipped; the end of the input ends nothing.
 /// </summary>
 public static class StandardInputDriver
@@ -45,6 +46,12 @@ public static class StandardInputDriver
                 world.Input.Enqueue(RawInputEvent.Typed(parts[1]));
                 world.Input.Enqueue(RawInputEvent.KeyPressed(KeyCode.Return));
                 world.Input.Enqueue(RawInputEvent.KeyReleased(KeyCode.Return));
+                return true;
+            case "key":
+                var name = parts[1].Trim();
+                if (!name.All(char.IsAsciiLetter) || !Enum.TryParse<KeyCode>(name, ignoreCase: true, out var key) || key == KeyCode.None) return false;
+                world.Input.Enqueue(RawInputEvent.KeyPressed(key));
+                world.Input.Enqueue(RawInputEvent.KeyReleased(key));
                 return true;
             default:
                 return false;

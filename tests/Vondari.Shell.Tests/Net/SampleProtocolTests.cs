@@ -18,8 +18,9 @@ public class SampleProtocolTests : IDisposable
 
         f.Socket.LoadProtocalMatedata(recv, send);
 
-        Assert.Equal(9, f.Socket.RecvMatedata.Count);
+        Assert.Equal(10, f.Socket.RecvMatedata.Count);
         Assert.Equal(6, f.Socket.SendMatedata.Count);
         Assert.Equal(4, f.Socket.RecvMatedata[2002][1].SubFields!.Count);
+        Assert.Equal(3, f.Socket.RecvMatedata[2008][0].SubFields!.Count);
     }
 }

@@ -12,11 +12,19 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
         return Task.CompletedTask;
     }
 
+    /// <summary>Moves per packet at most: a crowded map's batch still fits a frame many times over.</summary>
+    public const int MovesPerPacket = 1000;
+
+    /// <summary>
+    /// The batch's moves of the others in as few packets as fit: a client hands the scripts a few
+    /// packets a frame, so a packet per move would pile up behind a busy map without end.
+    /// </summary>
     public Task Moved(PlayerMove[] moves)
     {
-        foreach (var m in moves)
-            if (m.Id != session.PlayerId)
-                session.Send(GameCommands.PlayerMoved, new Packet { ["id"] = (long)m.Id, ["x"] = (long)m.X, ["y"] = (long)m.Y });
+        var others = moves.Where(m => m.Id != session.PlayerId)
+            .Select(m => new Packet { ["id"] = (long)m.Id, ["x"] = (long)m.X, ["y"] = (long)m.Y });
+        foreach (var chunk in others.Chunk(MovesPerPacket))
+            session.Send(GameCommands.PlayersMoved, new Packet { ["moves"] = chunk.ToList() });
         return Task.CompletedTask;
     }
 
