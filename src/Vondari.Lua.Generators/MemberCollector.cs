@@ -4,6 +4,11 @@ using Microsoft.CodeAnalysis;
 
 namespace Vondari.Lua.Generators
 {
+    /// <summary>
+    /// The runtime's LuaMemberKind, member for member: the emitter writes these names into the
+    /// generated code. Kept as a copy because the generator runs inside the compiler and cannot
+    /// reference the runtime library.
+    /// </summary>
     internal enum SlotKind
     {
         Method,

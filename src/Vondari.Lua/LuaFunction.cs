@@ -47,15 +47,7 @@ public sealed class LuaFunction : LuaRef
         State.EnsureStack(args.Length);
         var top = Begin();
         var l = State.MainPointer;
-        try
-        {
-            foreach (var a in args) LuaState.PushValue(l, a);
-        }
-        catch
-        {
-            lua_settop(l, top);
-            throw;
-        }
+        PushAllOrRestore(l, args, top);
         State.EndCall(top, args.Length, LUA_MULTRET);
         var n = lua_gettop(l) - top - 1;
         var results = new LuaValue[n];
@@ -117,6 +109,20 @@ public sealed class LuaFunction : LuaRef
         }
     }
 
+    /// <summary>Pushes every value; when one fails the stack goes back to <paramref name="top"/>.</summary>
+    private static void PushAllOrRestore(nint l, ReadOnlySpan<LuaValue> values, int top)
+    {
+        try
+        {
+            foreach (var value in values) LuaState.PushValue(l, value);
+        }
+        catch
+        {
+            lua_settop(l, top);
+            throw;
+        }
+    }
+
     /// <summary>Calls as a method with no further arguments.</summary>
     public LuaValue CallWithSelf(LuaTable self)
     {
@@ -131,16 +137,7 @@ public sealed class LuaFunction : LuaRef
         Checked();
         if (args.Length > 8) State.EnsureStack(args.Length);
         var top = Begin();
-        var l = State.MainPointer;
-        try
-        {
-            foreach (var a in args) LuaState.PushValue(l, a);
-        }
-        catch
-        {
-            lua_settop(l, top);
-            throw;
-        }
+        PushAllOrRestore(State.MainPointer, args, top);
         return End(top, args.Length);
     }
 

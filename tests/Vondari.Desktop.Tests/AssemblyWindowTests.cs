@@ -2,12 +2,10 @@ namespace Vondari.Desktop.Tests;
 
 public class AssemblyWindowTests
 {
-    private static readonly string[] Xvfb = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
-
     private static Screenshot At(string dir, int frame)
     {
         var png = Path.Combine(dir, $"frame{frame}.png");
-        var run = ChildProcess.Run(Xvfb, ["--assembly", png, frame.ToString(), ChildProcess.FontPath]);
+        var run = ChildProcess.Run(ChildProcess.Xvfb, ["--assembly", png, frame.ToString(), ChildProcess.FontPath]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         return new Screenshot(png);
     }

@@ -6,8 +6,6 @@ namespace Vondari.Desktop.Tests;
 /// <summary>The platform stand-ins in the player's window under Xvfb, typed into with xdotool, against the game's services.</summary>
 public class PlatformWindowTests
 {
-    private static readonly string[] Xvfb = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
-
     [Fact]
     public async Task A_player_logs_in_by_typing_answers_an_input_dialog_and_sends_a_voice_message()
     {
@@ -28,7 +26,7 @@ public class PlatformWindowTests
             "voice message done", "alt+F4",
         ];
 
-        var run = ChildProcess.Run(Xvfb, ["--keys-player", PlayerProcess.Dll, "Vondari", .. steps, .. game]);
+        var run = ChildProcess.Run(ChildProcess.Xvfb, ["--keys-player", PlayerProcess.Dll, "Vondari", .. steps, .. game]);
         var explain = $"exit {run.ExitCode}\n{run.Output}\n{run.Error}";
         Assert.True(run.ExitCode == 0, explain);
         Assert.True(run.Output.Contains("player exit 0, keys ok"), explain);

@@ -5,8 +5,6 @@ namespace Vondari.Desktop.Tests;
 /// <summary>The player's window closed by its user while the game is still starting.</summary>
 public class PlayerCloseTests
 {
-    private static readonly string[] Xvfb = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
-
     /// <summary>Closed as the first start unpacks the package into the local data directory.</summary>
     [Fact]
     public void Closing_the_window_during_start_up_quits_cleanly_and_leaves_the_data_usable()
@@ -17,7 +15,7 @@ public class PlayerCloseTests
         var data = Path.Combine(dir.Path, "data");
         string[] game = ["--data", data, "--package", SamplePackage.Package, "--cdn", cdn.BaseUrl];
 
-        var run = ChildProcess.Run(Xvfb, ["--close-player", PlayerProcess.Dll, "Vondari", at, .. game]);
+        var run = ChildProcess.Run(ChildProcess.Xvfb, ["--close-player", PlayerProcess.Dll, "Vondari", at, .. game]);
         var explain = $"exit {run.ExitCode}\n{run.Output}\n{run.Error}";
         Assert.True(run.ExitCode == 0, explain);
         Assert.True(run.Output.Contains("player exit 0, keys ok"), explain);

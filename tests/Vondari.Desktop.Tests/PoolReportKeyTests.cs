@@ -10,8 +10,6 @@ namespace Vondari.Desktop.Tests;
 /// </summary>
 public class PoolReportKeyTests
 {
-    private static readonly string[] Xvfb = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
-
     [Fact]
     public void F9_in_the_game_writes_the_pool_report_to_the_log_and_to_the_data_directory()
     {
@@ -20,7 +18,7 @@ public class PoolReportKeyTests
         var data = Path.Combine(dir.Path, "data");
         string[] game = ["--data", data, "--package", SamplePackage.Package, "--cdn", cdn.BaseUrl];
 
-        var run = ChildProcess.Run(Xvfb, ["--keys-player", PlayerProcess.Dll, "Vondari", "2", "GameMain started", "F9", "pool report written to", "alt+F4", .. game]);
+        var run = ChildProcess.Run(ChildProcess.Xvfb, ["--keys-player", PlayerProcess.Dll, "Vondari", "2", "GameMain started", "F9", "pool report written to", "alt+F4", .. game]);
         var explain = $"exit {run.ExitCode}\n{run.Output}\n{run.Error}";
         Assert.True(run.ExitCode == 0, explain);
         Assert.True(run.Output.Contains("player exit 0, keys ok"), explain);

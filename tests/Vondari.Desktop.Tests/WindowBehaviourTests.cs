@@ -3,14 +3,12 @@ namespace Vondari.Desktop.Tests;
 /// <summary>The window driven from outside under Xvfb: xdotool's pointer and window size, SDL's quit.</summary>
 public class WindowBehaviourTests
 {
-    private static readonly string[] Xvfb = ["xvfb-run", "-a", "-s", "-screen 0 1280x720x24"];
-
     private static string Explain(ChildProcess.Outcome run) => $"exit {run.ExitCode}\n{run.Output}\n{run.Error}";
 
     [Fact]
     public void A_real_pointer_click_reaches_the_buttons_handler_in_the_frame_the_press_arrives()
     {
-        var run = ChildProcess.Run(Xvfb, ["--xclick", ChildProcess.FontPath]);
+        var run = ChildProcess.Run(ChildProcess.Xvfb, ["--xclick", ChildProcess.FontPath]);
         Assert.True(run.ExitCode == 0, Explain(run));
         var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"pressed (\d+), clicked (\d+)");
         Assert.True(m.Success, Explain(run));
@@ -26,7 +24,7 @@ public class WindowBehaviourTests
         try
         {
             var png = Path.Combine(dir, "resized.png");
-            var run = ChildProcess.Run(Xvfb, ["--resize", png, ChildProcess.FontPath]);
+            var run = ChildProcess.Run(ChildProcess.Xvfb, ["--resize", png, ChildProcess.FontPath]);
             Assert.True(run.ExitCode == 0, Explain(run));
             var shot = new Screenshot(png);
             Assert.Equal((960, 540), (shot.Width, shot.Height));
@@ -53,7 +51,7 @@ public class WindowBehaviourTests
             foreach (var mode in new[] { "stay", "minimise" })
             {
                 var png = Path.Combine(dir, mode + ".png");
-                var run = ChildProcess.Run(Xvfb, ["--restore", png, mode, ChildProcess.FontPath]);
+                var run = ChildProcess.Run(ChildProcess.Xvfb, ["--restore", png, mode, ChildProcess.FontPath]);
                 Assert.True(run.ExitCode == 0 && run.Error.Length == 0, Explain(run));
                 if (mode == "minimise") Assert.Contains("minimised True, restored True, screen 1280x720", run.Output);
                 shots[mode] = new Screenshot(png);
@@ -76,7 +74,7 @@ public class WindowBehaviourTests
     [Fact]
     public void Closing_the_window_quits_the_world_and_tells_its_behaviours()
     {
-        var run = ChildProcess.Run(Xvfb, ["--close", ChildProcess.FontPath]);
+        var run = ChildProcess.Run(ChildProcess.Xvfb, ["--close", ChildProcess.FontPath]);
         Assert.True(run.ExitCode == 0, Explain(run));
         Assert.Contains("result Quit, quit True, heard True", run.Output);
     }
@@ -88,7 +86,7 @@ public class WindowBehaviourTests
         try
         {
             var png = Path.Combine(dir, "glyphs.png");
-            var run = ChildProcess.Run(Xvfb, ["--glyphs", png, ChildProcess.FontPath, ChildProcess.LatinFontPath]);
+            var run = ChildProcess.Run(ChildProcess.Xvfb, ["--glyphs", png, ChildProcess.FontPath, ChildProcess.LatinFontPath]);
             Assert.True(run.ExitCode == 0, Explain(run));
             var shot = new Screenshot(png);
 

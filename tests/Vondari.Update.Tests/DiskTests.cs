@@ -20,15 +20,28 @@ public class DiskTests
         ("big/two.bin", "2", Enumerable.Repeat((byte)7, 700_000).ToArray()),
     ];
 
+    /// <summary>An update from an installed version 1 to the site's version 2, not run yet.</summary>
+    private static UpdateRun UpdateFrom1To2(UpdateSite site, TempDir seed)
+    {
+        site.Announce("2", "2");
+        site.Publish("2", Version2);
+        UpdateRun.SeedInstalled(seed["data"], site, Version1);
+        return new UpdateRun(site, null, seed["data"]);
+    }
+
+    /// <summary>Version 1 is still the one installed: its list and its settings.</summary>
+    private static void AssertStillVersion1(UpdateRun run)
+    {
+        Assert.Equal(UpdateSite.List(Version1), run.Local("_version.json"));
+        Assert.Contains("\"res_version\": \"1\"", Encoding.UTF8.GetString(run.Local("_base_setting.json")));
+    }
+
     [Fact]
     public void A_disk_that_fills_up_during_the_patch_stops_it_with_a_message_and_keeps_the_installed_version()
     {
         using var site = new UpdateSite();
         using var seed = new TempDir();
-        site.Announce("2", "2");
-        site.Publish("2", Version2);
-        UpdateRun.SeedInstalled(seed["data"], site, Version1);
-        using var run = new UpdateRun(site, null, seed["data"]);
+        using var run = UpdateFrom1To2(site, seed);
         // The free-space check would stop the patch before it starts (its own test); here the disk lies about its room.
         run.Context.UpdateOptions.FreeSpace = _ => long.MaxValue;
         var res = run.Res;
@@ -39,8 +52,7 @@ public class DiskTests
             UpdateRun.Copy(saved, res);
             Assert.False(run.Run(), string.Join("\n", run.World.Texts));
             Assert.Equal("写入资源文件失败，请检查存储空间后重新启动游戏", run.Message);
-            Assert.Equal(UpdateSite.List(Version1), run.Local("_version.json"));
-            Assert.Contains("\"res_version\": \"1\"", Encoding.UTF8.GetString(run.Local("_base_setting.json")));
+            AssertStillVersion1(run);
             // one clear line, not one (with its stack) per file the full disk refused
             Assert.Single(run.World.Texts, t => t.Contains("热更写文件异常：", StringComparison.Ordinal));
             Assert.Contains("No space left", Assert.Single(run.World.Texts, t => t.Contains("热更写文件异常：", StringComparison.Ordinal)));
@@ -53,10 +65,7 @@ public class DiskTests
     {
         using var site = new UpdateSite();
         using var seed = new TempDir();
-        site.Announce("2", "2");
-        site.Publish("2", Version2);
-        UpdateRun.SeedInstalled(seed["data"], site, Version1);
-        using var run = new UpdateRun(site, null, seed["data"]);
+        using var run = UpdateFrom1To2(site, seed);
         var folder = Path.Combine(run.Res, "big");
         using (Mount(null, folder, "ro", bind: folder))
         {
@@ -66,8 +75,7 @@ public class DiskTests
             Assert.Equal(run.Message, run.Alert!.TipsText);
             Assert.Empty(Directory.GetFiles(folder));
         }
-        Assert.Equal(UpdateSite.List(Version1), run.Local("_version.json"));
-        Assert.Contains("\"res_version\": \"1\"", Encoding.UTF8.GetString(run.Local("_base_setting.json")));
+        AssertStillVersion1(run);
     }
 
     private sealed class Mounted(string point) : IDisposable

@@ -49,61 +49,31 @@ public sealed class Material
     /// <summary>How many property names hold a value.</summary>
     public int PropertyCount => count;
 
-    public void SetFloat(string name, float value)
-    {
-        ref var p = ref Slot(name);
-        p.Float = value;
-        p.Set |= PropertySet.Float;
-    }
+    public void SetFloat(string name, float value) => Marked(name, PropertySet.Float).Float = value;
 
     public float GetFloat(string name) => Find(name, PropertySet.Float) is var i and >= 0 ? At(i).Float : 0f;
 
-    public void SetColor(string name, Color value)
-    {
-        ref var p = ref Slot(name);
-        p.Color = value;
-        p.Set |= PropertySet.Color;
-    }
+    public void SetColor(string name, Color value) => Marked(name, PropertySet.Color).Color = value;
 
     /// <summary>The colour of that name; white when never set.</summary>
     public Color GetColor(string name) => Find(name, PropertySet.Color) is var i and >= 0 ? At(i).Color : Color.White;
 
-    public void SetVector(string name, Vector4 value)
-    {
-        ref var p = ref Slot(name);
-        p.Vector = value;
-        p.Set |= PropertySet.Vector;
-    }
+    public void SetVector(string name, Vector4 value) => Marked(name, PropertySet.Vector).Vector = value;
 
     public Vector4 GetVector(string name) => Find(name, PropertySet.Vector) is var i and >= 0 ? At(i).Vector : default;
 
-    public void SetTexture(string name, Texture? value)
-    {
-        ref var p = ref Slot(name);
-        p.Texture = value;
-        p.Set |= PropertySet.Texture;
-    }
+    public void SetTexture(string name, Texture? value) => Marked(name, PropertySet.Texture).Texture = value;
 
     public Texture? GetTexture(string name) => Find(name, PropertySet.Texture) is var i and >= 0 ? At(i).Texture : null;
 
     public bool HasProperty(string name) =>
         Find(name, PropertySet.Float | PropertySet.Color | PropertySet.Vector | PropertySet.Texture) >= 0;
 
-    public void SetTextureOffset(string name, Vector2 value)
-    {
-        ref var p = ref Slot(name);
-        p.Offset = value;
-        p.Set |= PropertySet.Offset;
-    }
+    public void SetTextureOffset(string name, Vector2 value) => Marked(name, PropertySet.Offset).Offset = value;
 
     public Vector2 GetTextureOffset(string name) => Find(name, PropertySet.Offset) is var i and >= 0 ? At(i).Offset : Vector2.Zero;
 
-    public void SetTextureScale(string name, Vector2 value)
-    {
-        ref var p = ref Slot(name);
-        p.Scale = value;
-        p.Set |= PropertySet.Scale;
-    }
+    public void SetTextureScale(string name, Vector2 value) => Marked(name, PropertySet.Scale).Scale = value;
 
     public Vector2 GetTextureScale(string name) => Find(name, PropertySet.Scale) is var i and >= 0 ? At(i).Scale : Vector2.One;
 
@@ -125,6 +95,14 @@ public sealed class Material
     }
 
     /// <summary>The slot of a name, added empty when the material has none yet.</summary>
+    /// <summary>The slot of that name, marked as holding <paramref name="kind"/>; the caller writes the value.</summary>
+    private ref MaterialProperty Marked(string name, PropertySet kind)
+    {
+        ref var p = ref Slot(name);
+        p.Set |= kind;
+        return ref p;
+    }
+
     private ref MaterialProperty Slot(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

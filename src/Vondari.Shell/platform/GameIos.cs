@@ -92,19 +92,7 @@ public sealed class GameIos : Behaviour, IMessageReceiver
     }
 
     [LuaHide]
-    public bool ReceiveMessage(string method, string argument)
-    {
-        if (method != nameof(MessageFromSDK)) return false;
-        try
-        {
-            MessageFromSDK(argument);
-        }
-        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
-        {
-            Log.Error(method + " failed: " + e.Message);
-        }
-        return true;
-    }
+    public bool ReceiveMessage(string method, string argument) => AppMessages.Take(method, nameof(MessageFromSDK), argument, MessageFromSDK);
 
     protected override void Awake() => luaState = LuaSvrManager.instance?.LuaState;
 

@@ -20,6 +20,14 @@ public class WebRequestToFileTests(ContentServers servers) : IClassFixture<Conte
         return request;
     }
 
+    /// <summary>Starts the slow download into <paramref name="target"/>; returns once its first bytes are in.</summary>
+    private WebRequest StartSlowDownload(string target)
+    {
+        var request = WebRequest.GetToFile(servers.Nginx.Url("slow/big.bin"), target);
+        Assert.True(SpinWait.SpinUntil(() => request.Progress > 0f, Patience));
+        return request;
+    }
+
     [Theory]
     [InlineData("nginx", "data.bin")]
     [InlineData("cdn", "data.bin")]
@@ -69,8 +77,7 @@ public class WebRequestToFileTests(ContentServers servers) : IClassFixture<Conte
     {
         using var dest = new TempDir("vondari-tofile-");
         var target = dest.Write("target", Old);
-        var first = WebRequest.GetToFile(servers.Nginx.Url("slow/big.bin"), target);
-        Assert.True(SpinWait.SpinUntil(() => first.Progress > 0f, Patience));
+        var first = StartSlowDownload(target);
         Assert.True(File.Exists(target + ".part"));
         first.Dispose();
         // The retry starts before the released worker has stopped.
@@ -88,8 +95,7 @@ public class WebRequestToFileTests(ContentServers servers) : IClassFixture<Conte
     {
         using var dest = new TempDir("vondari-tofile-");
         var target = dest.Write("target", Old);
-        var request = WebRequest.GetToFile(servers.Nginx.Url("slow/big.bin"), target);
-        Assert.True(SpinWait.SpinUntil(() => request.Progress > 0f, Patience));
+        var request = StartSlowDownload(target);
         request.Dispose();
         await request.Completion.WaitAsync(Patience);
         Assert.Equal("request aborted", request.Error);

@@ -45,6 +45,15 @@ internal sealed class VoiceFixture : IDisposable
         Lua.Frame();
     }
 
+    /// <summary>Records for <paramref name="seconds"/> of the world's clock and waits until the recording is stored.</summary>
+    public void Record(double seconds)
+    {
+        Assert.Equal("", Zar.BeginRecord());
+        Pass(seconds);
+        Zar.EndRecord();
+        Settle();
+    }
+
     /// <summary>Lets <paramref name="seconds"/> pass on the world's clock, frame by frame.</summary>
     public void Pass(double seconds)
     {

@@ -17,19 +17,11 @@ public sealed class ZarApiTests : IDisposable
 
     private ZarApi Zar => voice.Zar;
 
-    private void Record(double seconds)
-    {
-        Assert.Equal("", Zar.BeginRecord());
-        voice.Pass(seconds);
-        Zar.EndRecord();
-        voice.Settle();
-    }
-
     [Fact]
     public void A_voice_message_records_uploads_downloads_plays_and_turns_to_text_in_order()
     {
         voice.Init();
-        Record(2);
+        voice.Record(2);
         Assert.Equal(Zar.recordFilePath, voice.Lua.World.Paths.PersistentDataPath + "/0.silk");
         Assert.Equal($"record|{Zar.recordFilePath}|", voice.TakeEvents());
         Assert.InRange(Zar.GetFileLength(), 1900, 2100);
@@ -70,7 +62,7 @@ public sealed class ZarApiTests : IDisposable
             voice.Events.Add($"{e}|{d}|{x}");
             if (e == "download") played = Zar.Play();
         });
-        Record(1.5);
+        voice.Record(1.5);
         Zar.Upload();
         voice.Settle();
         Zar.Download();
@@ -107,7 +99,7 @@ public sealed class ZarApiTests : IDisposable
         Assert.Equal("", Zar.recordFilePath);
         Assert.False(Zar.mIsRecording);
         // The next recording gets the next number.
-        Record(1.2);
+        voice.Record(1.2);
         Assert.EndsWith("/1.silk", Zar.recordFilePath);
     }
 
@@ -228,19 +220,22 @@ public sealed class ZarApiTests : IDisposable
 [Collection(LuaMainStateCollection.Name)]
 public sealed class ZarApiServiceFailureTests
 {
+    /// <summary>Records a clip and uploads it; the events the upload gave.</summary>
+    private static string RecordAndUpload(VoiceFixture voice)
+    {
+        voice.Init();
+        voice.Record(1.5);
+        voice.TakeEvents();
+        voice.Zar.Upload();
+        voice.Settle();
+        return voice.TakeEvents();
+    }
+
     [Fact]
     public void An_upload_to_a_service_that_is_gone_fails_with_an_event()
     {
         using var voice = new VoiceFixture(new Uri($"http://127.0.0.1:{Vondari.Testing.FreePort.Next()}/"));
-        voice.Init();
-        voice.Zar.BeginRecord();
-        voice.Pass(1.5);
-        voice.Zar.EndRecord();
-        voice.Settle();
-        voice.TakeEvents();
-        voice.Zar.Upload();
-        voice.Settle();
-        Assert.Equal($"upload||上传失败{VoiceCodes.ServiceError}", voice.TakeEvents());
+        Assert.Equal($"upload||上传失败{VoiceCodes.ServiceError}", RecordAndUpload(voice));
         Assert.Equal("", voice.Zar.downloadUrl);
     }
 
@@ -251,15 +246,7 @@ public sealed class ZarApiServiceFailureTests
         silent.Start();
         var port = ((IPEndPoint)silent.LocalEndpoint).Port;
         using var voice = new VoiceFixture(new Uri($"http://127.0.0.1:{port}/"), TimeSpan.FromMilliseconds(300));
-        voice.Init();
-        voice.Zar.BeginRecord();
-        voice.Pass(1.5);
-        voice.Zar.EndRecord();
-        voice.Settle();
-        voice.TakeEvents();
-        voice.Zar.Upload();
-        voice.Settle();
-        Assert.Equal($"upload||上传失败{VoiceCodes.ServiceError}", voice.TakeEvents());
+        Assert.Equal($"upload||上传失败{VoiceCodes.ServiceError}", RecordAndUpload(voice));
         Assert.Contains(voice.Lua.Lines, l => l.Text.Contains("did not answer"));
     }
 }

@@ -35,10 +35,7 @@ public sealed class Speech : Behaviour, IMessageReceiver
     public static Speech Init(GameObject? parent, Action<string>? callback)
     {
         if (instance is { IsDestroyed: false }) throw new InvalidOperationException(SingletonError);
-        var world = parent?.World ?? GameContext.GetInstance().World;
-        var proxy = world.CreateObject(ObjectName);
-        if (parent != null) proxy.Transform.SetParent(parent.Transform, false);
-        var speech = proxy.AddComponent<Speech>();
+        var speech = AppProxy.Create<Speech>(parent, ObjectName);
         speech.callback = callback;
         return speech;
     }
@@ -107,19 +104,7 @@ public sealed class Speech : Behaviour, IMessageReceiver
     }
 
     [LuaHide]
-    public bool ReceiveMessage(string method, string argument)
-    {
-        if (method != AndroidMessages.MessageArrive) return false;
-        try
-        {
-            MessageArrive(argument);
-        }
-        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
-        {
-            Log.Error(method + " failed: " + e.Message);
-        }
-        return true;
-    }
+    public bool ReceiveMessage(string method, string argument) => AppMessages.Take(method, AndroidMessages.MessageArrive, argument, MessageArrive);
 
     private IAudioRecorder Recorder => audioRecorder ?? throw new InvalidOperationException("the recorder is not there");
 

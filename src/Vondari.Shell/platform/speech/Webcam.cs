@@ -20,10 +20,7 @@ public sealed class Webcam : Behaviour, IMessageReceiver
     /// <summary>Makes "WebcamProxy" under <paramref name="parent"/> with the component.</summary>
     public static Webcam Init(GameObject? parent, Action<string, string>? callback)
     {
-        var world = parent?.World ?? GameContext.GetInstance().World;
-        var proxy = world.CreateObject(ObjectName);
-        if (parent != null) proxy.Transform.SetParent(parent.Transform, false);
-        var webcam = proxy.AddComponent<Webcam>();
+        var webcam = AppProxy.Create<Webcam>(parent, ObjectName);
         webcam.callback = callback;
         return webcam;
     }
@@ -38,19 +35,7 @@ public sealed class Webcam : Behaviour, IMessageReceiver
     public void MessageArrive(string errorMessage) => callback?.Invoke(photoSavePath, errorMessage == Success ? photoSaveName : "");
 
     [LuaHide]
-    public bool ReceiveMessage(string method, string argument)
-    {
-        if (method != AndroidMessages.MessageArrive) return false;
-        try
-        {
-            MessageArrive(argument);
-        }
-        catch (Exception e) when (e is LuaScriptException or InvalidOperationException)
-        {
-            Log.Error(method + " failed: " + e.Message);
-        }
-        return true;
-    }
+    public bool ReceiveMessage(string method, string argument) => AppMessages.Take(method, AndroidMessages.MessageArrive, argument, MessageArrive);
 
     protected override void Awake() => photoSavePath = World.Paths.PersistentDataPath + "/tmp/";
 }
