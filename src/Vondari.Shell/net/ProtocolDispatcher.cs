@@ -61,7 +61,7 @@ public sealed partial class ProtocolDispatcher
         }
         for (var i = 0; i < PacketsPerTick; i++)
         {
-            ProtocolBytes? data;
+            ProtocolBytes data;
             try
             {
                 if (!queue.TryDequeue(out data)) break;
@@ -71,12 +71,12 @@ public sealed partial class ProtocolDispatcher
                 SmartSocket.EngineLog($"ProtocolDispatcher Dequeue() Error:{e.Message}");
                 continue;
             }
-            if (data?.Bytes is not { } body)
+            if (!data.HasBody)
             {
-                Log.Error("ProtocolDispatcher OnTick() data.Bytes is null, cmd:" + data?.Cmd);
+                Log.Error("ProtocolDispatcher OnTick() data.Bytes is null, cmd:" + data.Cmd);
                 continue;
             }
-            receiveReader.Reset(body);
+            data.ReadWith(receiveReader);
             if (!IsUseLuaParser) Decode(data.Cmd);
             if (connection.TryCall(ScriptConnection.CallHandlers, data.Cmd) is { } error)
                 Log.Error(string.Format("处理协议 {0} 的回调函数时发生异常: {1}", data.Cmd, error.Message));

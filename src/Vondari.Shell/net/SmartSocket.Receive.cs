@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vondari.Shell.Startup;
 
 namespace Vondari.Shell.Net;
@@ -9,19 +11,52 @@ public sealed partial class SmartSocket
     /// <summary>The longest one wait inside a read, so that a disconnect or a passed deadline is seen soon.</summary>
     private const int PollSliceMilliseconds = 50;
 
-    // What the receiver has read from the socket and not yet taken: bytes start..end of buffer.
-    // Reads take whatever has arrived (up to the buffer's size), so a burst of small packets
-    // costs a few system calls, not several per packet.
-    private byte[] buffer = new byte[BufferSize];
+    /// <summary>The receiver's own read buffer: one read takes up to this many bytes that have arrived.</summary>
+    private const int ReadBufferSize = 64 * 1024;
+
+    /// <summary>A shared buffer with less room than this after its data is left for a fresh one.</summary>
+    private const int MinReadRoom = 8 * 1024;
+
+    // What the receiver has read from the connection bufferedFrom and not yet taken: bytes
+    // start..end of buffer. Reads take whatever has arrived, and every whole frame in it is carved
+    // out before the next read, so a burst of small packets costs a few system calls.
+    //
+    // Once a queued packet points into the buffer (bufferShared), no byte of it is written again:
+    // reads go on after its end or into a fresh buffer, and a buffer is never handed back or
+    // reused, so a packet still queued from an earlier connection keeps its bytes for as long
+    // as it is referenced. A new connection always starts from an empty buffer of its own.
+    private byte[] buffer = new byte[ReadBufferSize];
     private int start;
     private int end;
-    private Socket? bufferedFrom;
+    private bool bufferShared;
+    private Link? bufferedFrom;
     private int readPhase;
-    private long packetsQueued;
-
-    /// <summary>Packets the receiver has put in the queue since construction (for diagnostics and benchmarks).</summary>
-    internal long PacketsQueued => Volatile.Read(ref packetsQueued);
+    private long queuedByReceiver;
+    private PaddedCount packetsQueued;
+    private long queuedMark = long.MaxValue;
     private readonly ManualResetEventSlim receiveWake = new(false);
+
+    /// <summary>
+    /// A count on a cache line of its own, so that a thread watching it does not slow the
+    /// receiver's writes to the fields beside it.
+    /// </summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct PaddedCount
+    {
+        [FieldOffset(64)] public long Value;
+    }
+
+    /// <summary>Packets the receiver has put in the queue since construction, published once per read (for diagnostics and benchmarks).</summary>
+    internal long PacketsQueued => Volatile.Read(ref packetsQueued.Value);
+
+    /// <summary>Set once <see cref="PacketsQueued"/> reaches <see cref="QueuedMark"/> (for benchmarks that wait without spinning).</summary>
+    internal ManualResetEventSlim QueuedReached { get; } = new(false);
+
+    internal long QueuedMark
+    {
+        get => Volatile.Read(ref queuedMark);
+        set => Volatile.Write(ref queuedMark, value);
+    }
 
     /// <summary>Which read the receiver is in, once its deadline is set: 0 none, 1 a length, 2 a command, 3 a body (for tests and diagnostics).</summary>
     internal int ReadPhase => Volatile.Read(ref readPhase);
@@ -32,27 +67,32 @@ public sealed partial class SmartSocket
     /// </summary>
     public byte[]? Receive(int size, int receiveTimeout)
     {
-        if (socket is not { } s || size < 0 || size > MaxFrameLength) return null;
-        if (!Fill(s, size, receiveTimeout, 0)) return null;
-        return Take(size);
+        if (Volatile.Read(ref reading) is not { } link || size < 0 || size > MaxFrameLength) return null;
+        if (!Fill(link, size, receiveTimeout, 0)) return null;
+        var taken = buffer.AsSpan(start, size).ToArray();
+        Consume(size);
+        return taken;
     }
 
     /// <summary>Waits until <paramref name="size"/> bytes are buffered; false when the read is abandoned.</summary>
-    private bool Fill(Socket s, int size, int receiveTimeout, int phase)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Fill(Link link, int size, int receiveTimeout, int phase)
     {
-        if (end - start >= size && ReferenceEquals(bufferedFrom, s)) return true;
-        var deadline = TickCount() + receiveTimeout;
-        if (phase != 0) Volatile.Write(ref readPhase, phase);
-        if (!ReferenceEquals(bufferedFrom, s))
+        if (!ReferenceEquals(bufferedFrom, link))
         {
             // a new connection starts from an empty buffer
-            bufferedFrom = s;
+            bufferedFrom = link;
             start = end = 0;
+            if (bufferShared) Renew(0);
         }
+        if (end - start >= size) return true;
+        var deadline = TickCount() + receiveTimeout;
+        if (phase != 0) Volatile.Write(ref readPhase, phase);
         MakeRoom(size);
+        var s = link.Socket;
         while (end - start < size)
         {
-            if (!isReceive || !ReferenceEquals(Volatile.Read(ref receiving), s)) return false;
+            if (!ReferenceEquals(Volatile.Read(ref reading), link)) return false;
             var left = deadline - TickCount();
             if (left < 0)
             {
@@ -80,9 +120,16 @@ public sealed partial class SmartSocket
         return true;
     }
 
-    /// <summary>Room for <paramref name="size"/> bytes from <c>start</c>: the rest moved to the front, the buffer grown for a large packet.</summary>
+    /// <summary>Room for <paramref name="size"/> bytes from <c>start</c>, and room to read into.</summary>
     private void MakeRoom(int size)
     {
+        if (bufferShared)
+        {
+            // queued packets point into this buffer: what is left moves to a fresh one
+            if (start + size <= buffer.Length && buffer.Length - end >= MinReadRoom) return;
+            Renew(size);
+            return;
+        }
         if (start + size <= buffer.Length) return;
         var kept = end - start;
         if (size > buffer.Length)
@@ -99,19 +146,26 @@ public sealed partial class SmartSocket
         end = kept;
     }
 
-    private byte[] Take(int size)
+    /// <summary>Moves the bytes not yet taken to the front of a fresh buffer with room for <paramref name="size"/> bytes.</summary>
+    private void Renew(int size)
     {
-        var taken = buffer.AsSpan(start, size).ToArray();
-        Skip(size);
-        return taken;
+        var kept = end - start;
+        var fresh = new byte[Math.Max(size, ReadBufferSize)];
+        buffer.AsSpan(start, kept).CopyTo(fresh);
+        buffer = fresh;
+        bufferShared = false;
+        start = 0;
+        end = kept;
     }
 
-    private void Skip(int size)
+    /// <summary>Takes <paramref name="size"/> bytes; an emptied buffer starts again from its front, unless packets point into it.</summary>
+    private void Consume(int size)
     {
         start += size;
-        if (start == end) start = end = 0;
+        if (start != end || bufferShared) return;
+        start = end = 0;
         // after a large packet, go back to the ordinary buffer
-        if (start == 0 && end == 0 && buffer.Length > BufferSize) buffer = new byte[BufferSize];
+        if (buffer.Length > ReadBufferSize) buffer = new byte[ReadBufferSize];
     }
 
     /// <summary>The receiver thread: idles while no connection is up, reads packets while one is.</summary>
@@ -119,21 +173,23 @@ public sealed partial class SmartSocket
     {
         while (!disposed)
         {
-            var s = Volatile.Read(ref receiving);
-            if (!isReceive || s is null)
+            var link = Volatile.Read(ref reading);
+            if (link is null)
             {
-                receiveWake.Wait(20);
+                // Reset, then look again: a connection handed over in between sets the event anew.
+                receiveWake.Reset();
+                if (Volatile.Read(ref reading) is null && !disposed) receiveWake.Wait(20);
                 continue;
             }
             try
             {
-                if (!s.Connected || ConnectStatus != ConnectStatusEnum.HasConnect)
+                if (!link.Socket.Connected || !IsUp(link))
                 {
-                    Log.Debug($"socket未连接时尝试接收数据 {s.Connected} {ConnectStatus}");
-                    Disconnect(s);
+                    Log.Debug($"socket未连接时尝试接收数据 {link.Socket.Connected} {ConnectStatus}");
+                    Disconnect(link);
                     continue;
                 }
-                ReceivePacket(s);
+                ReceivePacket(link);
             }
             catch when (disposed)
             {
@@ -142,27 +198,37 @@ public sealed partial class SmartSocket
             catch (ReceiveException e)
             {
                 Log.Debug("ReceiveException 接收socket数据时发生异常 " + e.Message);
-                Disconnect(s);
+                Disconnect(link);
             }
             catch (SocketException e) when (e.SocketErrorCode != SocketError.NotSocket)
             {
                 Log.Debug($"接收socket数据时发生异常[{(int)e.SocketErrorCode}]:{e.Message}");
-                Disconnect(s);
+                Disconnect(link);
             }
             catch (Exception e)
             {
                 // A socket closed under the read, or anything else: the connection ends, the thread goes on.
-                if (isReceive && ReferenceEquals(Volatile.Read(ref receiving), s)) Log.Debug($"接收socket数据时发生异常[{e.GetType().Name}]:{e.Message}");
-                Disconnect(s);
+                if (ReferenceEquals(Volatile.Read(ref reading), link)) Log.Debug($"接收socket数据时发生异常[{e.GetType().Name}]:{e.Message}");
+                Disconnect(link);
             }
         }
     }
 
-    private void ReceivePacket(Socket s)
+    /// <summary>
+    /// Queues every whole frame already read, then waits for the one not yet complete: its
+    /// length, its command, its body, each read with its own deadline. The next round carves it
+    /// with whatever came along.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReceivePacket(Link link)
     {
         try
         {
-            ReceiveFrame(s);
+            if (ReferenceEquals(bufferedFrom, link)) CarveFrames(link);
+            if (!Fill(link, 4, LengthTimeout, 1)) return;
+            var length = CheckedLength(buffer, start);
+            if (!Fill(link, 6, BodyTimeout, 2)) return;
+            Fill(link, 4 + length, BodyTimeout, 3);
         }
         finally
         {
@@ -170,36 +236,65 @@ public sealed partial class SmartSocket
         }
     }
 
-    private void ReceiveFrame(Socket s)
+    /// <summary>The frame length at <paramref name="at"/>, refused (before anything is allocated for the body) below 2 or above the cap.</summary>
+    private int CheckedLength(byte[] data, int at)
     {
-        if (!Fill(s, 4, LengthTimeout, 1)) return;
-        var length = BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start, 4));
-        // Checked before anything is allocated for the body.
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at, 4));
         if (length < 2 || length > (uint)MaxFrameLength)
             throw new ReceiveException($"frame length {length} is outside 2..{MaxFrameLength}");
-        Skip(4);
-        if (!Fill(s, 2, BodyTimeout, 2)) return;
-        var cmd = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(start, 2));
-        Skip(2);
-        if (!Fill(s, (int)length - 2, BodyTimeout, 3)) return;
-        var accepted = acceptedCommands[cmd];
-        if (accepted == NoSchema)
+        return (int)length;
+    }
+
+    /// <summary>
+    /// Takes every whole frame in the buffer: each accepted one goes to the queue in place, the
+    /// others are dropped with their message. The packet count is published once, at the end.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CarveFrames(Link link)
+    {
+        var data = buffer;
+        var at = start;
+        var stop = end;
+        var accepted = acceptedCommands;
+        var queue = Queue;
+        var queued = queuedByReceiver;
+        var shared = false;
+        try
         {
-            Skip((int)length - 2);
-            Log.Debug($"找不到协议号为{cmd}的数据规格描述，无法解析，丢弃该数据");
+            while (stop - at >= 6)
+            {
+                var length = CheckedLength(data, at);
+                if (stop - at - 4 < length) break;
+                // a disconnect stops the packets still buffered, as it stops a read
+                if (!ReferenceEquals(Volatile.Read(ref reading), link)) break;
+                int cmd = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at + 4, 2));
+                var bodyAt = at + 6;
+                at += 4 + length;
+                var fate = accepted[cmd];
+                if (fate == Queued)
+                {
+                    if (queue is null) continue;
+                    queue.Enqueue(new ProtocolBytes(data, bodyAt, cmd));
+                    shared = true;
+                    queued++;
+                }
+                else if (fate == NoSchema)
+                {
+                    Log.Debug($"找不到协议号为{cmd}的数据规格描述，无法解析，丢弃该数据");
+                }
+                else
+                {
+                    Log.Debug($"协议号为{cmd}的数据未注册回调函数，直接丢弃该数据");
+                }
+            }
         }
-        else if (accepted == NoHandler)
+        finally
         {
-            Skip((int)length - 2);
-            Log.Debug($"协议号为{cmd}的数据未注册回调函数，直接丢弃该数据");
-        }
-        else
-        {
-            var body = Take((int)length - 2);
-            if (Queue is not { } queue) return;
-            queue.Enqueue(new ProtocolBytes(cmd, body));
-            // one writer: a plain increment, published for readers on other threads
-            Volatile.Write(ref packetsQueued, packetsQueued + 1);
+            if (shared) bufferShared = true;
+            Consume(at - start);
+            queuedByReceiver = queued;
+            Volatile.Write(ref packetsQueued.Value, queued);
+            if (queued >= QueuedMark) QueuedReached.Set();
         }
     }
 }
