@@ -80,9 +80,7 @@ public class ReceiveBenchmarks
     [IterationCleanup(Target = nameof(SocketToQueue))]
     public void DisconnectSmart()
     {
-        while (dispatcher.Queue.TryDequeue(out _))
-        {
-        }
+        dispatcher.DiscardQueued();
         smart.Disconnect();
         dispatcher.OnTick();
         for (var i = 0; i < 2; i++) TimerManager.GetInstance().OnTick();
@@ -91,11 +89,14 @@ public class ReceiveBenchmarks
     [Benchmark(Description = "SmartSocket receiver: socket → ProtocolBytes in the queue")]
     public long SocketToQueue()
     {
-        // The main thread takes the packets at its next fixed step; here the time ends when the last one is in the queue.
+        // The main thread takes the packets at its next fixed step; here the time ends when the
+        // last one is in the queue. It waits blocked, as the plain loop blocks in its reads, so
+        // that on each side one client thread works.
         var target = smart.PacketsQueued + Frames;
+        smart.QueuedReached.Reset();
+        smart.QueuedMark = target;
         go.Release();
-        var spin = new SpinWait();
-        while (smart.PacketsQueued < target) spin.SpinOnce(-1);
+        smart.QueuedReached.Wait();
         return target;
     }
 

@@ -43,6 +43,9 @@ public readonly struct ProtocolBytes
     /// <summary>False only in a packet never filled.</summary>
     internal bool HasBody => source is not null;
 
+    /// <summary>The receiver's read buffer this body lies in; null for a body of its own.</summary>
+    internal byte[]? ReadBuffer => at == 0 ? null : source;
+
     /// <summary>Points <paramref name="reader"/> at the body, in place.</summary>
     internal void ReadWith(PacketReader reader) => reader.Reset(source!, at, Length);
 }

@@ -21,10 +21,11 @@ public sealed partial class SmartSocket
     // start..end of buffer. Reads take whatever has arrived, and every whole frame in it is carved
     // out before the next read, so a burst of small packets costs a few system calls.
     //
-    // Once a queued packet points into the buffer (bufferShared), no byte of it is written again:
-    // reads go on after its end or into a fresh buffer, and a buffer is never handed back or
-    // reused, so a packet still queued from an earlier connection keeps its bytes for as long
-    // as it is referenced. A new connection always starts from an empty buffer of its own.
+    // Once a queued packet points into the buffer (bufferShared), no byte of it is written again
+    // while it is the receiver's: reads go on after its end or into another buffer. A buffer
+    // left this way comes back for reuse only through the dispatcher (spareBuffers), once it has
+    // taken every packet in it, so a packet still queued, from this connection or an earlier
+    // one, keeps its bytes. A new connection always starts from an empty buffer.
     private byte[] buffer = new byte[ReadBufferSize];
     private int start;
     private int end;
@@ -35,6 +36,25 @@ public sealed partial class SmartSocket
     private PaddedCount packetsQueued;
     private long queuedMark = long.MaxValue;
     private readonly ManualResetEventSlim receiveWake = new(false);
+
+    // Read buffers the dispatcher has finished with: the main thread puts, the receiver takes.
+    // Reusing them keeps the receiver on memory it has touched before.
+    private readonly SegmentQueue<byte[]> spareBuffers = new();
+    private int spareCount;
+
+    /// <summary>Read buffers kept for reuse at most; more are left to the collector.</summary>
+    private const int MaxSpareBuffers = 64;
+
+    /// <summary>
+    /// The dispatcher has taken every packet in <paramref name="frames"/>, a read buffer the
+    /// receiver has left (main thread).
+    /// </summary>
+    internal void ReturnReadBuffer(byte[] frames)
+    {
+        if (frames.Length != ReadBufferSize || Volatile.Read(ref spareCount) >= MaxSpareBuffers) return;
+        Interlocked.Increment(ref spareCount);
+        spareBuffers.Enqueue(frames);
+    }
 
     /// <summary>
     /// A count on a cache line of its own, so that a thread watching it does not slow the
@@ -150,7 +170,16 @@ public sealed partial class SmartSocket
     private void Renew(int size)
     {
         var kept = end - start;
-        var fresh = new byte[Math.Max(size, ReadBufferSize)];
+        byte[] fresh;
+        if (size <= ReadBufferSize && spareBuffers.TryDequeue(out var spare))
+        {
+            Interlocked.Decrement(ref spareCount);
+            fresh = spare;
+        }
+        else
+        {
+            fresh = new byte[Math.Max(size, ReadBufferSize)];
+        }
         buffer.AsSpan(start, kept).CopyTo(fresh);
         buffer = fresh;
         bufferShared = false;
