@@ -337,4 +337,50 @@ public class SocketTests : IDisposable
         }
         Assert.Equal(60 * 50, f.Socket.PacketsQueued);
     }
+
+    /// <summary>Every value the scripts' handler saw, in order.</summary>
+    private int[] Seen()
+    {
+        using var seen = f.Run("return seen").Table;
+        return Enumerable.Range(1, seen.Length).Select(i => (int)seen[i].Number).ToArray();
+    }
+
+    [Fact]
+    public void PacketsTakenWhileMoreArriveKeepTheirBytesAsReadBuffersAreReused()
+    {
+        // The first connection ends with all its packets still queued. The second one sends in
+        // chunks of more than a read buffer, each once the scripts are at most 20,000 packets
+        // (three read buffers) behind, so the receiver reads into buffers the dispatcher hands
+        // back while packets in later buffers still wait.
+        f.Run("seen = {} function conn:CallHandlers(cmd) seen[#seen + 1] = connection_recv_data.v end");
+        const int Chunk = 10_000, Chunks = 4, Lag = 20_000;
+        var first = Enumerable.Range(1, 20_000).ToArray();
+        var second = Enumerable.Range(100_001, Chunk * Chunks).ToArray();
+        using var gate = new SemaphoreSlim(0);
+        using var server = new FaultServer(
+            FaultServer.Sends(first.SelectMany(FaultServer.Value).ToArray()),
+            async s =>
+            {
+                foreach (var chunk in second.Chunk(Chunk))
+                {
+                    await gate.WaitAsync();
+                    await s.SendAsync(chunk.SelectMany(FaultServer.Value).ToArray(), SocketFlags.None);
+                }
+            });
+
+        f.ConnectTo(server.Port);
+        Assert.True(NetFixture.WaitFor(() => f.Socket.PacketsQueued == first.Length), "the first connection's packets never all arrived");
+        f.Socket.Disconnect();
+        f.ConnectTo(server.Port);
+        var released = 0;
+        Assert.True(NetFixture.WaitFor(() =>
+        {
+            for (var i = 0; i < 100; i++) f.Dispatcher.OnTick();
+            var seen = (int)f.Run("return #seen").Number;
+            for (; released < Chunks && released * Chunk < seen - first.Length + Lag; released++) gate.Release();
+            return seen >= first.Length + second.Length;
+        }), "not every packet was handed on");
+
+        Assert.Equal(first.Concat(second), Seen());
+    }
 }
