@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -269,10 +270,14 @@ public sealed partial class SmartSocket
     private int CheckedLength(byte[] data, int at)
     {
         var length = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at, 4));
-        if (length < 2 || length > (uint)MaxFrameLength)
-            throw new ReceiveException($"frame length {length} is outside 2..{MaxFrameLength}");
+        if (length < 2 || length > (uint)MaxFrameLength) ThrowBadLength(length);
         return (int)length;
     }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowBadLength(uint length) =>
+        throw new ReceiveException($"frame length {length} is outside 2..{MaxFrameLength}");
 
     /// <summary>
     /// Takes every whole frame in the buffer: each accepted one goes to the queue in place, the
@@ -288,17 +293,23 @@ public sealed partial class SmartSocket
         var queue = Queue;
         var queued = queuedByReceiver;
         var shared = false;
+        var cap = (uint)MaxFrameLength;
+        // 0 <= at and stop <= data.Length hold throughout, so the header reads need no bounds checks.
+        ref var bytes = ref MemoryMarshal.GetArrayDataReference(data);
         try
         {
             while (stop - at >= 6)
             {
-                var length = CheckedLength(data, at);
-                if (stop - at - 4 < length) break;
+                var length = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref bytes, at));
+                if (!BitConverter.IsLittleEndian) length = BinaryPrimitives.ReverseEndianness(length);
+                if (length < 2 || length > cap) ThrowBadLength(length);
+                if ((uint)(stop - at - 4) < length) break;
                 // a disconnect stops the packets still buffered, as it stops a read
                 if (!ReferenceEquals(Volatile.Read(ref reading), link)) break;
-                int cmd = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at + 4, 2));
+                int cmd = Unsafe.ReadUnaligned<ushort>(ref Unsafe.Add(ref bytes, at + 4));
+                if (!BitConverter.IsLittleEndian) cmd = BinaryPrimitives.ReverseEndianness((ushort)cmd);
                 var bodyAt = at + 6;
-                at += 4 + length;
+                at += 4 + (int)length;
                 var fate = accepted[cmd];
                 if (fate == Queued)
                 {
