@@ -127,6 +127,13 @@ public sealed partial class SmartSocket
                 var n = s.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
                 if (n == 0) throw new ReceiveException("the server closed the connection");
                 end += n;
+                // Whatever else has arrived already is read too, so that one carve takes it all.
+                while (buffer.Length - end >= MinReadRoom && s.Available > 0)
+                {
+                    n = s.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
+                    if (n == 0) break;
+                    end += n;
+                }
             }
             catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.IOPending or SocketError.NoBufferSpaceAvailable)
             {
