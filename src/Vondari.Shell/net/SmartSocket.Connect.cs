@@ -102,7 +102,7 @@ public sealed partial class SmartSocket
     /// test and the marks are each one atomic step, so a receiver that meets the end of a
     /// connection while the main thread makes the next one never breaks the new one.
     /// </summary>
-    private void Disconnect(Link? from)
+    internal void Disconnect(Link? from)
     {
         Socket? s;
         if (from is null)
@@ -182,11 +182,8 @@ public sealed partial class SmartSocket
 
     private void StopReading() => Volatile.Write(ref reading, null);
 
-    /// <summary>Whether the receiver may read.</summary>
-    private bool isReceive => Volatile.Read(ref reading) is not null;
-
     /// <summary>One connection the receiver reads: its socket and its number among this object's connections.</summary>
-    private sealed class Link(Socket socket, long number)
+    internal sealed class Link(Socket socket, long number)
     {
         public Socket Socket { get; } = socket;
 
@@ -207,6 +204,9 @@ public sealed partial class SmartSocket
     }
 
     internal Thread? ReceiverThread => receiver;
+
+    /// <summary>The connection the receiver may read now, if any (for tests).</summary>
+    internal Link? Reading => Volatile.Read(ref reading);
 
     /// <summary>The connect under way, if any (for tests that wait for it).</summary>
     internal Task? PendingConnect => result;

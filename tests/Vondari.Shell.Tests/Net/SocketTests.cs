@@ -316,6 +316,35 @@ public class SocketTests : IDisposable
         Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count, 0, threads + 8);
     }
     [Fact]
+    public void TheReceiverEndingAnOldConnectionLateLeavesTheNextOneAlone()
+    {
+        // The receiver meets the end of a connection the scripts already closed, but only gets
+        // to end it once they are making the next one, and again once that one is up.
+        using var server = new FaultServer(FaultServer.Stays, FaultServer.Sends(FaultServer.Value(7)));
+        f.ConnectTo(server.Port);
+        var old = f.Socket.Reading!;
+        f.Socket.Disconnect();
+        f.Dispatcher.OnTick();
+        f.TimerTicks(2);
+        var before = f.Calls().Length;
+
+        f.Socket.CreatSocklet();
+        f.Socket.Connect("127.0.0.1", server.Port);
+        f.Socket.Disconnect(old);
+        Assert.Equal(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+        Assert.True(NetFixture.WaitFor(() => f.Socket.PendingConnect is not { IsCompleted: false }));
+        f.TimerTicks(10);
+        f.Socket.Disconnect(old);
+
+        Assert.Equal(["connected", "cmd 10 7"], f.DispatchUntil(before + 2)[before..]);
+        f.TimerTicks(4);
+        f.Dispatcher.OnTick();
+        Assert.Equal(["connected", "cmd 10 7"], f.Calls()[before..]);
+        Assert.Equal(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+        Assert.NotSame(old, f.Socket.Reading);
+    }
+
+    [Fact]
     public void BurstAfterBurstEachReconnectStartsClean()
     {
         // The scripts close each connection while the receiver still waits on it and connect
