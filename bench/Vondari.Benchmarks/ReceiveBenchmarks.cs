@@ -11,7 +11,8 @@ namespace Vondari.Benchmarks;
 /// <summary>
 /// The receive path: 200,000 small frames (the game server's move packets, 12 bytes each) over
 /// loopback, from the socket into the dispatcher's queue, against a plain Socket.Receive loop
-/// that only reads the same bytes.
+/// that only reads the same bytes. Both read from the same server with the same socket buffer
+/// sizes; on each side one client thread works while the measuring thread waits blocked.
 /// </summary>
 [MemoryDiagnoser]
 public class ReceiveBenchmarks
