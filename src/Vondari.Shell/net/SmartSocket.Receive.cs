@@ -122,8 +122,8 @@ public sealed partial class SmartSocket
             }
             try
             {
-                // Each wait is bounded by what is left of the deadline.
-                if (!s.Poll((int)Math.Min(left, PollSliceMilliseconds) * 1000, SelectMode.SelectRead)) continue;
+                // Each wait is bounded by what is left of the deadline; bytes already there need none.
+                if (s.Available == 0 && !s.Poll((int)Math.Min(left, PollSliceMilliseconds) * 1000, SelectMode.SelectRead)) continue;
                 var n = s.Receive(buffer, end, buffer.Length - end, SocketFlags.None);
                 if (n == 0) throw new ReceiveException("the server closed the connection");
                 end += n;
