@@ -11,7 +11,8 @@ namespace Vondari.Benchmarks;
 /// <summary>
 /// The receive path: 200,000 small frames (the game server's move packets, 12 bytes each) over
 /// loopback, from the socket into the dispatcher's queue, against a plain Socket.Receive loop
-/// that only reads the same bytes.
+/// that only reads the same bytes. Both read from the same server with the same socket buffer
+/// sizes; on each side one client thread works while the measuring thread waits blocked.
 /// </summary>
 [MemoryDiagnoser]
 public class ReceiveBenchmarks
@@ -80,9 +81,7 @@ public class ReceiveBenchmarks
     [IterationCleanup(Target = nameof(SocketToQueue))]
     public void DisconnectSmart()
     {
-        while (dispatcher.Queue.TryDequeue(out _))
-        {
-        }
+        dispatcher.DiscardQueued();
         smart.Disconnect();
         dispatcher.OnTick();
         for (var i = 0; i < 2; i++) TimerManager.GetInstance().OnTick();
@@ -91,11 +90,14 @@ public class ReceiveBenchmarks
     [Benchmark(Description = "SmartSocket receiver: socket → ProtocolBytes in the queue")]
     public long SocketToQueue()
     {
-        // The main thread takes the packets at its next fixed step; here the time ends when the last one is in the queue.
+        // The main thread takes the packets at its next fixed step; here the time ends when the
+        // last one is in the queue. It waits blocked, as the plain loop blocks in its reads, so
+        // that on each side one client thread works.
         var target = smart.PacketsQueued + Frames;
+        smart.QueuedReached.Reset();
+        smart.QueuedMark = target;
         go.Release();
-        var spin = new SpinWait();
-        while (smart.PacketsQueued < target) spin.SpinOnce(-1);
+        smart.QueuedReached.Wait();
         return target;
     }
 

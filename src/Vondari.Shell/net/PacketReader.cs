@@ -9,6 +9,7 @@ namespace Vondari.Shell.Net;
 public sealed class PacketReader
 {
     private byte[] data = [];
+    private int offset;
     private int length;
 
     public int Position { get; private set; }
@@ -31,10 +32,15 @@ public sealed class PacketReader
     }
 
     /// <summary>Reads <paramref name="count"/> bytes of <paramref name="body"/> from the start.</summary>
-    public void Reset(byte[] body, int count)
+    public void Reset(byte[] body, int count) => Reset(body, 0, count);
+
+    /// <summary>Reads the <paramref name="count"/> bytes of <paramref name="source"/> from <paramref name="at"/>.</summary>
+    public void Reset(byte[] source, int at, int count)
     {
-        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)count, (uint)body.Length, nameof(count));
-        data = body;
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)at, (uint)source.Length, nameof(at));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)count, (uint)(source.Length - at), nameof(count));
+        data = source;
+        offset = at;
         length = count;
         Position = 0;
         ElementBudget = count + ushort.MaxValue;
@@ -63,7 +69,7 @@ public sealed class PacketReader
     {
         if (count < 0 || count > length - Position)
             throw new CodecException($"the body ends at byte {length}: cannot read {count} bytes at {Position}");
-        var span = new ReadOnlySpan<byte>(data, Position, count);
+        var span = new ReadOnlySpan<byte>(data, offset + Position, count);
         Position += count;
         return span;
     }

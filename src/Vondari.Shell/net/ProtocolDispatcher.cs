@@ -23,6 +23,7 @@ public sealed partial class ProtocolDispatcher
     private readonly ScriptConnection connection;
     private readonly SegmentQueue<ProtocolBytes> queue = new();
     private readonly PacketReader receiveReader = new();
+    private byte[]? lastReadBuffer;
 
     /// <summary>A dispatcher for a socket the scripts made, reporting to that socket's connection object.</summary>
     public ProtocolDispatcher(SmartSocket socket) : this(socket, socket.LuaState, null)
@@ -61,25 +62,49 @@ public sealed partial class ProtocolDispatcher
         }
         for (var i = 0; i < PacketsPerTick; i++)
         {
-            ProtocolBytes? data;
+            ProtocolBytes data;
             try
             {
-                if (!queue.TryDequeue(out data)) break;
+                if (!Take(out data)) break;
             }
             catch (Exception e)
             {
                 SmartSocket.EngineLog($"ProtocolDispatcher Dequeue() Error:{e.Message}");
                 continue;
             }
-            if (data?.Bytes is not { } body)
+            if (!data.HasBody)
             {
-                Log.Error("ProtocolDispatcher OnTick() data.Bytes is null, cmd:" + data?.Cmd);
+                Log.Error("ProtocolDispatcher OnTick() data.Bytes is null, cmd:" + data.Cmd);
                 continue;
             }
-            receiveReader.Reset(body);
+            data.ReadWith(receiveReader);
             if (!IsUseLuaParser) Decode(data.Cmd);
             if (connection.TryCall(ScriptConnection.CallHandlers, data.Cmd) is { } error)
                 Log.Error(string.Format("处理协议 {0} 的回调函数时发生异常: {1}", data.Cmd, error.Message));
+        }
+    }
+
+    /// <summary>
+    /// The next packet. Packets come in the order they were read, so once one lies in another
+    /// read buffer than the packet before, the receiver has left that earlier buffer and no
+    /// packet points into it any more: it goes back to the receiver for reuse.
+    /// </summary>
+    private bool Take(out ProtocolBytes data)
+    {
+        if (!queue.TryDequeue(out data)) return false;
+        if (data.ReadBuffer is { } frames && !ReferenceEquals(frames, lastReadBuffer))
+        {
+            if (lastReadBuffer is { } done) socket.ReturnReadBuffer(done);
+            lastReadBuffer = frames;
+        }
+        return true;
+    }
+
+    /// <summary>Takes every queued packet without handing it on (for benchmarks that start each round empty).</summary>
+    internal void DiscardQueued()
+    {
+        while (Take(out _))
+        {
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vondari.Shell.Net;
 
 /// <summary>
@@ -17,15 +19,22 @@ public sealed class SegmentQueue<T>
     }
 
     /// <summary>Producer side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Enqueue(T value)
     {
-        if (enNode.IsFull())
-        {
-            var node = new SegmentNode<T>();
-            enNode.Next = node;
-            enNode = node;
-        }
-        enNode.Enqueue(value);
+        var node = enNode;
+        if (node.IsFull()) node = Grow();
+        node.Enqueue(value);
+    }
+
+    /// <summary>Links a new segment behind the full one (kept out of the inlined path).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SegmentNode<T> Grow()
+    {
+        var node = new SegmentNode<T>();
+        enNode.Next = node;
+        enNode = node;
+        return node;
     }
 
     /// <summary>Consumer side: the oldest value, or false when the queue is empty.</summary>

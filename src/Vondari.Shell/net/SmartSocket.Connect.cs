@@ -20,7 +20,7 @@ public sealed partial class SmartSocket
         this.port = port;
         this.address = address ?? "";
         Log.Debug("Socket尝试建立连接");
-        ConnectStatus = ConnectStatusEnum.HasConnect;
+        BeginConnection();
         connetTime = (float)GameClock();
         var s = socket;
         try
@@ -53,14 +53,14 @@ public sealed partial class SmartSocket
                 Fail(s, error?.Message ?? "cancelled");
                 return;
             }
-            SetReceive(true, s);
+            StartReading(s!);
             try
             {
                 s!.Send(Handshake);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
-                SetReceive(false);
+                StopReading();
                 Fail(s, e.Message);
                 return;
             }
@@ -97,16 +97,27 @@ public sealed partial class SmartSocket
     public void Disconnect() => Disconnect(null);
 
     /// <summary>
-    /// The receiver ends only the connection it was reading (<paramref name="from"/>), never one
-    /// the scripts made since.
+    /// The receiver ends only the connection it was reading (<paramref name="from"/>): once the
+    /// scripts have closed it, or begun another, it closes its old socket and nothing else. The
+    /// test and the marks are each one atomic step, so a receiver that meets the end of a
+    /// connection while the main thread makes the next one never breaks the new one.
     /// </summary>
-    private void Disconnect(Socket? from)
+    internal void Disconnect(Link? from)
     {
-        var s = socket;
-        if (from is not null && !ReferenceEquals(from, s))
+        Socket? s;
+        if (from is null)
         {
-            Close(from);
-            return;
+            s = socket;
+            StopReading();
+        }
+        else
+        {
+            s = from.Socket;
+            if (Interlocked.CompareExchange(ref reading, null, from) != from)
+            {
+                Close(s);
+                return;
+            }
         }
         if (Shut == 1)
         {
@@ -118,26 +129,65 @@ public sealed partial class SmartSocket
             {
             }
         }
-        SetReceive(false);
         Close(s);
         // One break per connection, whichever thread gets here first.
-        if (Interlocked.CompareExchange(ref connectStatus, (int)ConnectStatusEnum.BreakConnect, (int)ConnectStatusEnum.HasConnect)
-            != (int)ConnectStatusEnum.HasConnect) return;
+        if (!MarkBreak(from?.Number)) return;
         EngineLog("断开socket");
         TimerManager.GetInstance().AddTimerTask(new TimerTask(DisconnectReportMilliseconds, callLua_disconnected));
     }
 
-    /// <summary>
-    /// Lets the receiver read <paramref name="from"/>, or stops it; an idle receiver wakes at once
-    /// when reading may start. The receiver reads only the socket handed over here, never one
-    /// that is still being connected.
-    /// </summary>
-    private void SetReceive(bool value, Socket? from = null)
+    /// <summary>A new connection attempt: the next connection number, status <see cref="ConnectStatusEnum.HasConnect"/>.</summary>
+    private void BeginConnection()
     {
-        Volatile.Write(ref receiving, value ? from : null);
-        isReceive = value;
-        if (value) receiveWake.Set();
-        else receiveWake.Reset();
+        long old;
+        do old = Volatile.Read(ref statusWord);
+        while (Interlocked.CompareExchange(ref statusWord, (((old >> 32) + 1) << 32) | (uint)ConnectStatusEnum.HasConnect, old) != old);
+    }
+
+    private long ConnectionNumber => Volatile.Read(ref statusWord) >> 32;
+
+    /// <summary>
+    /// <see cref="ConnectStatusEnum.HasConnect"/> becomes <see cref="ConnectStatusEnum.BreakConnect"/>,
+    /// for connection <paramref name="number"/> only when one is given; false when there was nothing to mark.
+    /// </summary>
+    private bool MarkBreak(long? number)
+    {
+        while (true)
+        {
+            var old = Volatile.Read(ref statusWord);
+            if ((int)old != (int)ConnectStatusEnum.HasConnect) return false;
+            if (number is { } n && old >> 32 != n) return false;
+            var broken = (old & ~0xFFFF_FFFFL) | (uint)ConnectStatusEnum.BreakConnect;
+            if (Interlocked.CompareExchange(ref statusWord, broken, old) == old) return true;
+        }
+    }
+
+    /// <summary>Whether <paramref name="link"/> is still the connection the status speaks of, and it is up or being made.</summary>
+    private bool IsUp(Link link)
+    {
+        var word = Volatile.Read(ref statusWord);
+        return (int)word == (int)ConnectStatusEnum.HasConnect && word >> 32 == link.Number;
+    }
+
+    /// <summary>
+    /// Lets the receiver read <paramref name="s"/>, the socket of the connection that just came up;
+    /// an idle receiver wakes at once. The receiver reads only the socket handed over here, never
+    /// one that is still being connected.
+    /// </summary>
+    private void StartReading(Socket s)
+    {
+        Volatile.Write(ref reading, new Link(s, ConnectionNumber));
+        receiveWake.Set();
+    }
+
+    private void StopReading() => Volatile.Write(ref reading, null);
+
+    /// <summary>One connection the receiver reads: its socket and its number among this object's connections.</summary>
+    internal sealed class Link(Socket socket, long number)
+    {
+        public Socket Socket { get; } = socket;
+
+        public long Number { get; } = number;
     }
 
     private void callLua_disconnected() => connection.Call(ScriptConnection.OnDisconnected);
@@ -149,11 +199,14 @@ public sealed partial class SmartSocket
         receiveWake.Set();
         if (socket is not { } s) return;
         EngineLog("关闭socket");
-        SetReceive(false);
+        StopReading();
         Close(s);
     }
 
     internal Thread? ReceiverThread => receiver;
+
+    /// <summary>The connection the receiver may read now, if any (for tests).</summary>
+    internal Link? Reading => Volatile.Read(ref reading);
 
     /// <summary>The connect under way, if any (for tests that wait for it).</summary>
     internal Task? PendingConnect => result;

@@ -46,10 +46,12 @@ public sealed partial class SmartSocket : IDisposable
     private Task? result;
     private float connetTime;
     private Thread? receiver;
-    private volatile bool isReceive;
-    private Socket? receiving;
+    // The connection the receiver may read, handed over when it came up; null while it may not.
+    private Link? reading;
     private volatile bool disposed;
-    private int connectStatus = (int)ConnectStatusEnum.DisConnect;
+    // The status in the low half, the number of the connection it belongs to in the high half:
+    // a break is marked only on the connection it ended, never on one begun since.
+    private long statusWord = (uint)ConnectStatusEnum.DisConnect;
     private string address = "";
     private int port;
 
@@ -116,8 +118,13 @@ public sealed partial class SmartSocket : IDisposable
 
     public ConnectStatusEnum ConnectStatus
     {
-        get => (ConnectStatusEnum)Volatile.Read(ref connectStatus);
-        set => Volatile.Write(ref connectStatus, (int)value);
+        get => (ConnectStatusEnum)(int)Volatile.Read(ref statusWord);
+        set
+        {
+            long old;
+            do old = Volatile.Read(ref statusWord);
+            while (Interlocked.CompareExchange(ref statusWord, (old & ~0xFFFF_FFFFL) | (uint)value, old) != old);
+        }
     }
 
     public IReadOnlyDictionary<double, List<Field>> RecvMatedata => recvMatedata;
@@ -154,8 +161,15 @@ public sealed partial class SmartSocket : IDisposable
     {
         if (socket is not null)
         {
-            if (ConnectStatus == ConnectStatusEnum.HasConnect) Disconnect();
-            else Close(socket);
+            if (ConnectStatus == ConnectStatusEnum.HasConnect)
+            {
+                Disconnect();
+            }
+            else
+            {
+                StopReading();
+                Close(socket);
+            }
         }
         var family = GameContext.instance?.IsIpv6() == true ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
         socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Vondari.Lua;
@@ -35,10 +36,43 @@ public class SocketTests : IDisposable
     private void ExpectBreak()
     {
         Assert.True(NetFixture.WaitFor(() => f.Socket.ConnectStatus == ConnectStatusEnum.BreakConnect), "no break");
+        var before = f.Calls().Length;
         f.Dispatcher.OnTick();
-        f.TimerTicks(2);
-        Assert.Equal(["disconnected", "disconnected"], f.Calls()[^2..]);
+        // The receiver marks the break before it schedules its report: the timers run until that came.
+        Assert.True(NetFixture.WaitFor(() =>
+        {
+            f.TimerTick();
+            return f.Calls().Length >= before + 2;
+        }), "no second report");
+        Assert.Equal(["disconnected", "disconnected"], f.Calls()[before..]);
         Assert.Equal(ConnectStatusEnum.DisConnect, f.Socket.ConnectStatus);
+    }
+
+    [Fact]
+    public void PacketsWaitingInTheQueueKeepTheirBytesWhileMoreArrive()
+    {
+        // Many read buffers' worth, split by the network wherever it likes, with one body larger
+        // than a read buffer in the middle; nothing is taken from the queue until all are in.
+        var large = new byte[100_000];
+        large.AsSpan().Fill(7);
+        BinaryPrimitives.WriteInt32LittleEndian(large, -1);
+        var values = Enumerable.Range(1, 15_000).Append(-1).Concat(Enumerable.Range(15_001, 15_000)).ToArray();
+        var stream = values.SelectMany(v => v == -1 ? FaultServer.Frame(10, large) : FaultServer.Value(v)).ToArray();
+        using var server = new FaultServer(FaultServer.Sends(stream));
+
+        f.ConnectTo(server.Port);
+        Assert.True(NetFixture.WaitFor(() => f.Socket.PacketsQueued >= values.Length), "not every packet arrived");
+
+        var got = new List<int>();
+        while (f.Dispatcher.Queue.TryDequeue(out var packet))
+        {
+            Assert.Equal(10, packet.Cmd);
+            var body = packet.Bytes!;
+            Assert.Equal(got.Count == 15_000 ? large.Length : 4, body.Length);
+            if (body.Length == large.Length) Assert.True(body.AsSpan(4).IndexOfAnyExcept((byte)7) < 0);
+            got.Add(BinaryPrimitives.ReadInt32LittleEndian(body));
+        }
+        Assert.Equal(values, got);
     }
 
     public static TheoryData<string> Faults => new()
@@ -233,6 +267,7 @@ public class SocketTests : IDisposable
 
         Assert.True(f.Logged("错误:重复建立Socke连接，重新连接时请先断开之前的连接"));
         Assert.Equal(["connected"], f.Calls());
+        Assert.True(NetFixture.WaitFor(() => server.Connections >= 1));
         Assert.Equal(1, server.Connections);
         Assert.True(f.Socket.IsConnected);
     }
@@ -279,5 +314,102 @@ public class SocketTests : IDisposable
         server.Dispose();
         Assert.InRange(Directory.GetFiles("/proc/self/fd").Length, 0, fds + 16);
         Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count, 0, threads + 8);
+    }
+    [Fact]
+    public void TheReceiverEndingAnOldConnectionLateLeavesTheNextOneAlone()
+    {
+        // The receiver meets the end of a connection the scripts already closed, but only gets
+        // to end it once they are making the next one, and again once that one is up.
+        using var server = new FaultServer(FaultServer.Stays, FaultServer.Sends(FaultServer.Value(7)));
+        f.ConnectTo(server.Port);
+        var old = f.Socket.Reading!;
+        f.Socket.Disconnect();
+        f.Dispatcher.OnTick();
+        f.TimerTicks(2);
+        var before = f.Calls().Length;
+
+        f.Socket.CreatSocklet();
+        f.Socket.Connect("127.0.0.1", server.Port);
+        f.Socket.Disconnect(old);
+        Assert.Equal(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+        Assert.True(NetFixture.WaitFor(() => f.Socket.PendingConnect is not { IsCompleted: false }));
+        f.TimerTicks(10);
+        f.Socket.Disconnect(old);
+
+        Assert.Equal(["connected", "cmd 10 7"], f.DispatchUntil(before + 2)[before..]);
+        f.TimerTicks(4);
+        f.Dispatcher.OnTick();
+        Assert.Equal(["connected", "cmd 10 7"], f.Calls()[before..]);
+        Assert.Equal(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+        Assert.NotSame(old, f.Socket.Reading);
+    }
+
+    [Fact]
+    public void BurstAfterBurstEachReconnectStartsClean()
+    {
+        // The scripts close each connection while the receiver still waits on it and connect
+        // again at once: the receiver's end of the old connection must never touch the new one
+        // (no break, no stale bytes), and each burst arrives whole and in order.
+        var burst = Enumerable.Range(1, 50).SelectMany(FaultServer.Value).ToArray();
+        using var server = new FaultServer(FaultServer.Sends(burst));
+        var expected = Enumerable.Range(1, 50).Select(i => $"cmd 10 {i}").Prepend("connected").ToArray();
+        for (var round = 0; round < 60; round++)
+        {
+            var before = f.Calls().Length;
+            f.ConnectTo(server.Port);
+            Assert.Equal(expected, f.DispatchUntil(before + expected.Length)[before..]);
+            Assert.Equal(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+            f.Socket.Disconnect();
+            f.Dispatcher.OnTick();
+            f.TimerTicks(2);
+            Assert.Equal(["disconnected", "disconnected"], f.Calls()[^2..]);
+        }
+        Assert.Equal(60 * 50, f.Socket.PacketsQueued);
+    }
+
+    /// <summary>Every value the scripts' handler saw, in order.</summary>
+    private int[] Seen()
+    {
+        using var seen = f.Run("return seen").Table;
+        return Enumerable.Range(1, seen.Length).Select(i => (int)seen[i].Number).ToArray();
+    }
+
+    [Fact]
+    public void PacketsTakenWhileMoreArriveKeepTheirBytesAsReadBuffersAreReused()
+    {
+        // The first connection ends with all its packets still queued. The second one sends in
+        // chunks of more than a read buffer, each once the scripts are at most 20,000 packets
+        // (three read buffers) behind, so the receiver reads into buffers the dispatcher hands
+        // back while packets in later buffers still wait.
+        f.Run("seen = {} function conn:CallHandlers(cmd) seen[#seen + 1] = connection_recv_data.v end");
+        const int Chunk = 10_000, Chunks = 4, Lag = 20_000;
+        var first = Enumerable.Range(1, 20_000).ToArray();
+        var second = Enumerable.Range(100_001, Chunk * Chunks).ToArray();
+        using var gate = new SemaphoreSlim(0);
+        using var server = new FaultServer(
+            FaultServer.Sends(first.SelectMany(FaultServer.Value).ToArray()),
+            async s =>
+            {
+                foreach (var chunk in second.Chunk(Chunk))
+                {
+                    await gate.WaitAsync();
+                    await s.SendAsync(chunk.SelectMany(FaultServer.Value).ToArray(), SocketFlags.None);
+                }
+            });
+
+        f.ConnectTo(server.Port);
+        Assert.True(NetFixture.WaitFor(() => f.Socket.PacketsQueued == first.Length), "the first connection's packets never all arrived");
+        f.Socket.Disconnect();
+        f.ConnectTo(server.Port);
+        var released = 0;
+        Assert.True(NetFixture.WaitFor(() =>
+        {
+            for (var i = 0; i < 100; i++) f.Dispatcher.OnTick();
+            var seen = (int)f.Run("return #seen").Number;
+            for (; released < Chunks && released * Chunk < seen - first.Length + Lag; released++) gate.Release();
+            return seen >= first.Length + second.Length;
+        }), "not every packet was handed on");
+
+        Assert.Equal(first.Concat(second), Seen());
     }
 }
