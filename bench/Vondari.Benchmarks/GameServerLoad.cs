@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Net.Sockets;
 using Vondari.GameServer.Protocol;
 
@@ -7,13 +6,14 @@ namespace Vondari.Benchmarks;
 
 /// <summary>
 /// One simulated player of the load run: joins a map, then moves on the driver's beat; what it
-/// receives is read on its own task, and each move of another player becomes a latency sample.
+/// receives is read on its own task, frames cut straight from its buffer, and each move of another
+/// player becomes a latency sample. The client side is kept cheap so the run measures the server.
 /// </summary>
 internal sealed class LoadClient : IDisposable
 {
     private readonly TcpClient tcp = new() { NoDelay = true };
     private NetworkStream stream = null!;
-    private readonly byte[] buffer = new byte[64 * 1024];
+    private readonly byte[] buffer = new byte[256 * 1024];
     private int start, end;
 
     public long Id { get; private set; }
@@ -35,17 +35,32 @@ internal sealed class LoadClient : IDisposable
         await ExpectAsync(protocol, GameCommands.MapState);
     }
 
-    public void Send(ProtocolFile protocol, int cmd, Packet values)
+    public void Send(ProtocolFile protocol, int cmd, Packet values) => SendRaw(PacketCodec.Frame(cmd, protocol.ToServer[cmd], values));
+
+    public void SendRaw(ReadOnlySpan<byte> frame)
     {
-        var frame = PacketCodec.Frame(cmd, protocol.ToServer[cmd], values);
         lock (tcp) stream.Write(frame);
+    }
+
+    /// <summary>A move frame (x, y) built without the codec's dictionaries, for the driver's beat.</summary>
+    public static void MoveFrame(Span<byte> frame, short x, short y)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(frame, 6);
+        BinaryPrimitives.WriteUInt16LittleEndian(frame[4..], GameCommands.Move);
+        BinaryPrimitives.WriteInt16LittleEndian(frame[6..], x);
+        BinaryPrimitives.WriteInt16LittleEndian(frame[8..], y);
     }
 
     private async Task<Packet> ExpectAsync(ProtocolFile protocol, int cmd)
     {
         while (true)
         {
-            var (c, body) = await NextAsync(CancellationToken.None);
+            await FillAsync(6, CancellationToken.None);
+            var length = (int)BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start));
+            var c = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(start + 4));
+            await FillAsync(4 + length, CancellationToken.None);
+            var body = buffer.AsSpan(start + 6, length - 2).ToArray();
+            start += 4 + length;
             if (c == cmd) return PacketCodec.Decode(protocol.ToClient[c], body);
         }
     }
@@ -55,13 +70,7 @@ internal sealed class LoadClient : IDisposable
     {
         try
         {
-            while (!stop.IsCancellationRequested)
-            {
-                var (cmd, body) = await NextAsync(stop);
-                Frames++;
-                if (cmd == GameCommands.PlayerMoved && body.Length == 8)
-                    moved(BinaryPrimitives.ReadInt16LittleEndian(body.AsSpan(4)), BinaryPrimitives.ReadInt16LittleEndian(body.AsSpan(6)));
-            }
+            for (var need = 6; !stop.IsCancellationRequested; need = Cut(moved)) await FillAsync(need, stop);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
         {
@@ -69,20 +78,27 @@ internal sealed class LoadClient : IDisposable
         }
     }
 
+    /// <summary>Takes every whole frame off the buffer; the answer is how many bytes the next frame needs.</summary>
+    private int Cut(Action<int, int> moved)
+    {
+        while (true)
+        {
+            if (end - start < 6) return 6;
+            var span = buffer.AsSpan(start, end - start);
+            var length = (int)BinaryPrimitives.ReadUInt32LittleEndian(span);
+            if (length < 2 || length > buffer.Length - 4) throw new IOException($"frame length {length}");
+            if (span.Length < 4 + length) return 4 + length;
+            var cmd = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
+            Frames++;
+            if (cmd == GameCommands.PlayerMoved && length == 10)
+                moved(BinaryPrimitives.ReadInt16LittleEndian(span[10..]), BinaryPrimitives.ReadInt16LittleEndian(span[12..]));
+            start += 4 + length;
+        }
+    }
+
     public long Frames { get; private set; }
 
     public string? Ended { get; private set; }
-
-    private async Task<(int Cmd, byte[] Body)> NextAsync(CancellationToken stop)
-    {
-        await FillAsync(6, stop);
-        var length = (int)BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(start));
-        var cmd = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(start + 4));
-        await FillAsync(4 + length, stop);
-        var body = buffer.AsSpan(start + 6, length - 2).ToArray();
-        start += 4 + length;
-        return (cmd, body);
-    }
 
     private async Task FillAsync(int size, CancellationToken stop)
     {
@@ -103,12 +119,50 @@ internal sealed class LoadClient : IDisposable
     public void Dispose() => tcp.Dispose();
 }
 
+/// <summary>Delays in 10 µs steps up to 2 s (longer ones count in the last step), recorded from many threads without allocating.</summary>
+internal sealed class DelayHistogram
+{
+    private const double StepMs = 0.01;
+    private readonly long[] counts = new long[200_000];
+    private long total, maxTicks;
+
+    public long Count => Interlocked.Read(ref total);
+
+    public double MaxMs => TimeSpan.FromTicks(Interlocked.Read(ref maxTicks)).TotalMilliseconds;
+
+    public void Add(TimeSpan delay)
+    {
+        var step = (int)Math.Min(counts.Length - 1, delay.TotalMilliseconds / StepMs);
+        Interlocked.Increment(ref counts[step]);
+        Interlocked.Increment(ref total);
+        var ticks = delay.Ticks;
+        for (var seen = Interlocked.Read(ref maxTicks); ticks > seen;)
+        {
+            var was = Interlocked.CompareExchange(ref maxTicks, ticks, seen);
+            if (was == seen) break;
+            seen = was;
+        }
+    }
+
+    public double Percentile(double p)
+    {
+        var n = Count;
+        if (n == 0) return double.NaN;
+        var rank = (long)Math.Ceiling(p * n);
+        long sum = 0;
+        for (var i = 0; i < counts.Length; i++)
+            if ((sum += counts[i]) >= rank) return (i + 1) * StepMs;
+        return MaxMs;
+    }
+}
+
 /// <summary>The numbers of one load run.</summary>
-public sealed record LoadReport(int Clients, int Maps, double Seconds, long MovesSent, long MovesSeen, double CpuPercent,
-    double WorkingSetMb, double PeakWorkingSetMb, double P50Ms, double P99Ms)
+public sealed record LoadReport(int Clients, int Maps, double Seconds, long MovesSent, long MovesSeen, double ServerCores, double ClientCores,
+    double RssMb, double PeakRssMb, double P50Ms, double P99Ms, double MaxMs, string LoadBefore, string LoadAfter)
 {
     public override string ToString() =>
-        $"{Clients} clients on {Maps} maps for {Seconds:F0} s: {MovesSent} moves sent, {MovesSeen} seen by others; " +
-        $"server CPU {CpuPercent:F0}% of one core, working set {WorkingSetMb:F0} MB (peak {PeakWorkingSetMb:F0} MB); " +
-        $"move → other clients' receipt p50 {P50Ms:F2} ms, p99 {P99Ms:F2} ms";
+        $"{Clients} clients on {Maps} map(s) for {Seconds:F0} s: {MovesSent} moves sent, {MovesSeen} seen by others; " +
+        $"server {ServerCores:F2} cores, RSS {RssMb:F0} MB (peak {PeakRssMb:F0} MB); load clients {ClientCores:F2} cores; " +
+        $"move → other clients' receipt p50 {P50Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F1} ms; " +
+        $"load average {LoadBefore} before, {LoadAfter} after";
 }

@@ -12,17 +12,26 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
         return Task.CompletedTask;
     }
 
+    /// <summary>The batch's frames, made once for the silo, less the player's own move.</summary>
     public Task Moved(PlayerMove[] moves)
     {
-        foreach (var m in moves)
-            if (m.Id != session.PlayerId)
-                session.Send(GameCommands.PlayerMoved, new Packet { ["id"] = (long)m.Id, ["x"] = (long)m.X, ["y"] = (long)m.Y });
+        var frames = session.Shared.Of(moves);
+        var own = frames.IndexOf(session.PlayerId);
+        if (own < 0)
+        {
+            session.Send(frames.Range(0, frames.Count), frames.Count);
+        }
+        else
+        {
+            session.Send(frames.Range(0, own), own);
+            session.Send(frames.Range(own + 1, frames.Count), frames.Count - own - 1);
+        }
         return Task.CompletedTask;
     }
 
-    public Task Said(uint id, string name, string text)
+    public Task Said(ChatLine line)
     {
-        session.Send(GameCommands.ChatLine, new Packet { ["id"] = (long)id, ["name"] = name, ["text"] = text });
+        session.Send(session.Shared.Of(line), 1);
         return Task.CompletedTask;
     }
 

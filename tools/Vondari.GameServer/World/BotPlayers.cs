@@ -117,7 +117,7 @@ internal sealed class BotPlayers(IGrainFactory grains, IOptions<GameServerOption
 
         public Task Moved(PlayerMove[] moves) => Task.CompletedTask;
 
-        public Task Said(uint id, string name, string text) => Task.CompletedTask;
+        public Task Said(ChatLine line) => Task.CompletedTask;
 
         public Task Left(uint id) => Task.CompletedTask;
     }

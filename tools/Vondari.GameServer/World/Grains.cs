@@ -10,16 +10,24 @@ public sealed record PlayerState([property: Id(0)] uint Id, [property: Id(1)] st
 [GenerateSerializer, Immutable, Alias("Vondari.PlayerMove")]
 public readonly record struct PlayerMove([property: Id(0)] uint Id, [property: Id(1)] short X, [property: Id(2)] short Y);
 
-/// <summary>What a map tells each player on it; lives where that player's connection is.</summary>
+/// <summary>One line said on a map, by whom.</summary>
+[GenerateSerializer, Immutable, Alias("Vondari.ChatLine")]
+public sealed record ChatLine([property: Id(0)] uint Id, [property: Id(1)] string Name, [property: Id(2)] string Text);
+
+/// <summary>
+/// What a map tells each player on it; lives where that player's connection is. The map hands
+/// every observer the same objects, never changed afterwards, so the observers of one silo share
+/// them uncopied (and can share the frames made from them).
+/// </summary>
 [Alias("Vondari.IMapObserver")]
 public interface IMapObserver : IGrainObserver
 {
     [OneWay] Task Arrived(PlayerState player);
 
     /// <summary>The moves since the last batch, the player's own among them.</summary>
-    [OneWay] Task Moved(PlayerMove[] moves);
+    [OneWay] Task Moved([Immutable] PlayerMove[] moves);
 
-    [OneWay] Task Said(uint id, string name, string text);
+    [OneWay] Task Said(ChatLine line);
 
     [OneWay] Task Left(uint id);
 }

@@ -47,7 +47,8 @@ public sealed class MapGrain(ILogger<MapGrain> log) : Grain, IMapGrain
     {
         if (!players.TryGetValue(id, out var p)) return Task.CompletedTask;
         // The speaker hears the line too: it is the server's word that it was said.
-        Broadcast(null, o => o.Said(id, p.State.Name, text));
+        var line = new ChatLine(id, p.State.Name, text);
+        Broadcast(null, o => o.Said(line));
         return Task.CompletedTask;
     }
 
