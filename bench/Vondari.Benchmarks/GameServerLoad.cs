@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net.Sockets;
 using Vondari.GameServer.Protocol;
 
@@ -65,12 +66,21 @@ internal sealed class LoadClient : IDisposable
         }
     }
 
-    /// <summary>Reads until stopped; every PlayerMoved is handed to <paramref name="moved"/> with its x (a sequence number) and y (the mover's index).</summary>
-    public async Task ReadAsync(Action<int, int> moved, CancellationToken stop)
+    /// <summary>The delays from a move's sending to its receipt here.</summary>
+    public DelayHistogram Delays { get; } = new();
+
+    /// <summary>Moves of others received.</summary>
+    public long Moves { get; private set; }
+
+    /// <summary>
+    /// Reads until stopped; every PlayerMoved's x is a sequence number and y the mover's index,
+    /// and <paramref name="sent"/>[mover, sequence % 256] the time it was sent.
+    /// </summary>
+    public async Task ReadAsync(long[,] sent, CancellationToken stop)
     {
         try
         {
-            for (var need = 6; !stop.IsCancellationRequested; need = Cut(moved)) await FillAsync(need, stop);
+            for (var need = 6; !stop.IsCancellationRequested; need = Cut(sent)) await FillAsync(need, stop);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
         {
@@ -79,7 +89,7 @@ internal sealed class LoadClient : IDisposable
     }
 
     /// <summary>Takes every whole frame off the buffer; the answer is how many bytes the next frame needs.</summary>
-    private int Cut(Action<int, int> moved)
+    private int Cut(long[,] sent)
     {
         while (true)
         {
@@ -91,7 +101,13 @@ internal sealed class LoadClient : IDisposable
             var cmd = BinaryPrimitives.ReadUInt16LittleEndian(span[4..]);
             Frames++;
             if (cmd == GameCommands.PlayerMoved && length == 10)
-                moved(BinaryPrimitives.ReadInt16LittleEndian(span[10..]), BinaryPrimitives.ReadInt16LittleEndian(span[12..]));
+            {
+                var seq = BinaryPrimitives.ReadInt16LittleEndian(span[10..]);
+                var mover = BinaryPrimitives.ReadInt16LittleEndian(span[12..]);
+                var at = Volatile.Read(ref sent[mover, seq & 255]);
+                if (at != 0) Delays.Add(Stopwatch.GetElapsedTime(at));
+                Moves++;
+            }
             start += 4 + length;
         }
     }
@@ -119,39 +135,59 @@ internal sealed class LoadClient : IDisposable
     public void Dispose() => tcp.Dispose();
 }
 
-/// <summary>Delays in 10 µs steps up to 2 s (longer ones count in the last step), recorded from many threads without allocating.</summary>
+/// <summary>
+/// Delays in microseconds, about 1.5 % apart (8 µs apart below 1 ms), recorded by one reader
+/// without allocating or touching shared memory; the readers' histograms are merged at the end.
+/// </summary>
 internal sealed class DelayHistogram
 {
-    private const double StepMs = 0.01;
-    private readonly long[] counts = new long[200_000];
-    private long total, maxTicks;
+    private const int Linear = 128, PerOctave = 64;
+    private readonly long[] counts = new long[Linear + 22 * PerOctave];
+    private long maxMicros;
 
-    public long Count => Interlocked.Read(ref total);
+    public long Count { get; private set; }
 
-    public double MaxMs => TimeSpan.FromTicks(Interlocked.Read(ref maxTicks)).TotalMilliseconds;
+    public double MaxMs => maxMicros / 1000.0;
 
     public void Add(TimeSpan delay)
     {
-        var step = (int)Math.Min(counts.Length - 1, delay.TotalMilliseconds / StepMs);
-        Interlocked.Increment(ref counts[step]);
-        Interlocked.Increment(ref total);
-        var ticks = delay.Ticks;
-        for (var seen = Interlocked.Read(ref maxTicks); ticks > seen;)
-        {
-            var was = Interlocked.CompareExchange(ref maxTicks, ticks, seen);
-            if (was == seen) break;
-            seen = was;
-        }
+        var us = Math.Max(0, (long)delay.TotalMicroseconds);
+        counts[Bucket(us)]++;
+        Count++;
+        if (us > maxMicros) maxMicros = us;
+    }
+
+    public void Merge(DelayHistogram other)
+    {
+        for (var i = 0; i < counts.Length; i++) counts[i] += other.counts[i];
+        Count += other.Count;
+        maxMicros = Math.Max(maxMicros, other.maxMicros);
+    }
+
+    private int Bucket(long us)
+    {
+        if (us < Linear * 8) return (int)(us >> 3);
+        var octave = Math.Min(63 - (int)ulong.LeadingZeroCount((ulong)us), 31);
+        var sub = (int)(us >> (octave - 6)) & (PerOctave - 1);
+        return Math.Min(counts.Length - 1, Linear + (octave - 10) * PerOctave + sub);
+    }
+
+    /// <summary>The upper edge of a bucket, in milliseconds.</summary>
+    private static double UpperMs(int bucket)
+    {
+        if (bucket < Linear) return (bucket + 1) * 8 / 1000.0;
+        var octave = (bucket - Linear) / PerOctave + 10;
+        var sub = (bucket - Linear) % PerOctave;
+        return ((PerOctave + sub + 1L) << (octave - 6)) / 1000.0;
     }
 
     public double Percentile(double p)
     {
-        var n = Count;
-        if (n == 0) return double.NaN;
-        var rank = (long)Math.Ceiling(p * n);
+        if (Count == 0) return double.NaN;
+        var rank = (long)Math.Ceiling(p * Count);
         long sum = 0;
         for (var i = 0; i < counts.Length; i++)
-            if ((sum += counts[i]) >= rank) return (i + 1) * StepMs;
+            if ((sum += counts[i]) >= rank) return Math.Min(UpperMs(i), MaxMs);
         return MaxMs;
     }
 }

@@ -43,15 +43,9 @@ public class GameServerLoadBenchmarks
 
         // sent[mover, sequence % 256]: when that move left
         var sent = new long[Clients, 256];
-        var delays = new DelayHistogram();
-        long seen = 0, moves = 0;
+        long moves = 0;
         using var stop = new CancellationTokenSource();
-        var readers = clients.Select(c => Task.Run(() => c.ReadAsync((seq, mover) =>
-        {
-            var at = Volatile.Read(ref sent[mover, seq & 255]);
-            if (at != 0) delays.Add(Stopwatch.GetElapsedTime(at));
-            Interlocked.Increment(ref seen);
-        }, stop.Token))).ToArray();
+        var readers = clients.Select(c => Task.Run(() => c.ReadAsync(sent, stop.Token))).ToArray();
 
         var loadBefore = LoadAverage();
         var process = Process.GetProcessById(server.ProcessId);
@@ -92,7 +86,9 @@ public class GameServerLoadBenchmarks
         foreach (var c in clients) c.Dispose();
         await Task.WhenAll(readers);
 
-        var report = new LoadReport(Clients, Clients / PerMap, seconds, moves, seen, serverCores, clientCores, rss, peak,
+        var delays = new DelayHistogram();
+        foreach (var c in clients) delays.Merge(c.Delays);
+        var report = new LoadReport(Clients, Clients / PerMap, seconds, moves, clients.Sum(c => c.Moves), serverCores, clientCores, rss, peak,
             delays.Percentile(0.5), delays.Percentile(0.99), delays.MaxMs, loadBefore, loadAfter);
         Console.WriteLine(report);
         Directory.CreateDirectory("BenchmarkDotNet.Artifacts");

@@ -12,26 +12,9 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
         return Task.CompletedTask;
     }
 
-    /// <summary>The batch's frames, made once for the silo, less the player's own move.</summary>
-    public Task Moved(PlayerMove[] moves)
+    public Task Heard(MapNews news)
     {
-        var frames = session.Shared.Of(moves);
-        var own = frames.IndexOf(session.PlayerId);
-        if (own < 0)
-        {
-            session.Send(frames.Range(0, frames.Count), frames.Count);
-        }
-        else
-        {
-            session.Send(frames.Range(0, own), own);
-            session.Send(frames.Range(own + 1, frames.Count), frames.Count - own - 1);
-        }
-        return Task.CompletedTask;
-    }
-
-    public Task Said(ChatLine line)
-    {
-        session.Send(session.Shared.Of(line), 1);
+        session.Shared.Of(news).SendTo(session);
         return Task.CompletedTask;
     }
 

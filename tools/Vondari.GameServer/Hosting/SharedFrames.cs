@@ -6,45 +6,51 @@ using Vondari.GameServer.World;
 namespace Vondari.GameServer.Hosting;
 
 /// <summary>
-/// The frames of news that a map hands to every player on it, made once per silo however many
-/// sessions pass them on: a map gives all its observers the same batch or line object, so the
-/// frames made from it are kept beside it for as long as it lives.
+/// The frames of a map's news, made once per silo however many sessions pass them on: a map
+/// gives all its observers the same news object, so the frames made from it are kept beside it
+/// for as long as it lives.
 /// </summary>
 internal sealed class SharedFrames(ProtocolFile protocol)
 {
-    private readonly ConditionalWeakTable<PlayerMove[], MoveFrames> moves = new();
-    private readonly ConditionalWeakTable<ChatLine, byte[]> lines = new();
+    private readonly ConditionalWeakTable<MapNews, NewsFrames> made = new();
 
-    public MoveFrames Of(PlayerMove[] batch) => moves.GetValue(batch, Make);
+    public NewsFrames Of(MapNews news) => made.GetValue(news, Make);
 
-    public byte[] Of(ChatLine line) => lines.GetValue(line, l => GameSession.Frame(protocol, GameCommands.ChatLine,
-        new Packet { ["id"] = (long)l.Id, ["name"] = l.Name, ["text"] = l.Text }));
-
-    private MoveFrames Make(PlayerMove[] batch)
+    private NewsFrames Make(MapNews news)
     {
-        var bytes = new ArrayBufferWriter<byte>(batch.Length * 16);
-        var ids = new uint[batch.Length];
-        var starts = new int[batch.Length + 1];
-        for (var i = 0; i < batch.Length; i++)
+        var bytes = new ArrayBufferWriter<byte>(news.Moves.Length * 16 + news.Lines.Length * 64);
+        var movers = new uint[news.Moves.Length];
+        var starts = new int[news.Moves.Length + 1];
+        for (var i = 0; i < news.Moves.Length; i++)
         {
-            var m = batch[i];
-            ids[i] = m.Id;
+            var m = news.Moves[i];
+            movers[i] = m.Id;
             starts[i] = bytes.WrittenCount;
             bytes.Write(GameSession.Frame(protocol, GameCommands.PlayerMoved, new Packet { ["id"] = (long)m.Id, ["x"] = (long)m.X, ["y"] = (long)m.Y }));
         }
-        starts[batch.Length] = bytes.WrittenCount;
-        return new MoveFrames(bytes.WrittenMemory.ToArray(), ids, starts);
+        starts[news.Moves.Length] = bytes.WrittenCount;
+        foreach (var l in news.Lines)
+            bytes.Write(GameSession.Frame(protocol, GameCommands.ChatLine, new Packet { ["id"] = (long)l.Id, ["name"] = l.Name, ["text"] = l.Text }));
+        return new NewsFrames(bytes.WrittenMemory.ToArray(), movers, starts, news.Lines.Length);
     }
 }
 
-/// <summary>One batch of moves as frames laid end to end, in the batch's order.</summary>
-internal sealed class MoveFrames(byte[] bytes, uint[] ids, int[] starts)
+/// <summary>One batch of news as frames laid end to end: the moves in the batch's order, then the chat lines.</summary>
+internal sealed class NewsFrames(byte[] bytes, uint[] movers, int[] starts, int lines)
 {
-    public int Count => ids.Length;
-
-    /// <summary>Frames <paramref name="from"/> up to (not including) <paramref name="to"/>.</summary>
-    public ReadOnlyMemory<byte> Range(int from, int to) => bytes.AsMemory(starts[from], starts[to] - starts[from]);
-
-    /// <summary>Where the move of <paramref name="player"/> is in the batch, or -1.</summary>
-    public int IndexOf(uint player) => Array.IndexOf(ids, player);
+    /// <summary>
+    /// Queues the batch on <paramref name="session"/>: everything but the player's own move,
+    /// which the client already knows, as at most two entries.
+    /// </summary>
+    public void SendTo(GameSession session)
+    {
+        var own = Array.IndexOf(movers, session.PlayerId);
+        if (own < 0)
+        {
+            session.Send(bytes, movers.Length + lines);
+            return;
+        }
+        session.Send(bytes.AsMemory(0, starts[own]), own);
+        session.Send(bytes.AsMemory(starts[own + 1]), movers.Length - own - 1 + lines);
+    }
 }
