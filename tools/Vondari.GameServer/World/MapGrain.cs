@@ -1,22 +1,24 @@
+using Microsoft.Extensions.Options;
+using Vondari.GameServer.Hosting;
+
 namespace Vondari.GameServer.World;
 
 /// <summary>
-/// Keeps the players of one map. Moves and chat lines go out in batches, every
-/// <see cref="NewsBatch"/>, one call per player for all of them, so a crowded map costs calls per
-/// batch rather than per move or line and per player; arrivals and departures go out at once,
-/// after the news before them.
+/// Keeps the players of one map. Moves and chat lines go out in batches
+/// ("GameServer:NewsBatchMilliseconds", 25), one call per player for all of them, so a crowded
+/// map costs calls per batch rather than per move or line and per player; arrivals and
+/// departures go out at once, after the news before them.
 /// </summary>
-public sealed class MapGrain(ILogger<MapGrain> log) : Grain, IMapGrain
+public sealed class MapGrain(IOptions<GameServerOptions> options, ILogger<MapGrain> log) : Grain, IMapGrain
 {
-    public static readonly TimeSpan NewsBatch = TimeSpan.FromMilliseconds(25);
-
     private readonly Dictionary<uint, (PlayerState State, IMapObserver Observer)> players = new();
     private readonly Dictionary<uint, PlayerMove> moves = new();
     private readonly List<ChatLine> lines = new();
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        this.RegisterGrainTimer(SendNews, NewsBatch, NewsBatch);
+        var every = TimeSpan.FromMilliseconds(Math.Max(1, options.Value.NewsBatchMilliseconds));
+        this.RegisterGrainTimer(SendNews, every, every);
         return Task.CompletedTask;
     }
 
