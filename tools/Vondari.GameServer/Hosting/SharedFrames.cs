@@ -6,9 +6,9 @@ using Vondari.GameServer.World;
 namespace Vondari.GameServer.Hosting;
 
 /// <summary>
-/// The frames of a map's news, made once per silo however many sessions pass them on: a map
-/// gives all its observers the same news object, so the frames made from it are kept beside it
-/// for as long as it lives.
+/// The frames of a map's news, made once however many sessions pass them on: a map gives all
+/// its observers the same news object (those on its own silo get it uncopied), so the frames made
+/// from it are kept beside it for as long as it lives.
 /// </summary>
 internal sealed class SharedFrames(ProtocolFile protocol)
 {
