@@ -91,6 +91,52 @@ public class GameServerTests : IAsyncLifetime
         Assert.Equal("cat", c.Expect(GameCommands.LoginResult).Text("name"));
     }
 
+    [Fact]
+    public async Task ALineSaidJustBeforeLeavingArrivesBeforeTheDeparture()
+    {
+        // a batch long enough that the departure comes while the line waits in it
+        await using var slow = await InProcessServer.StartAsync("--GameServer:NewsBatchMilliseconds=2000");
+        using var ann = new GameClient(slow.Port);
+        ann.Join("ann", "pier");
+        using (var bob = new GameClient(slow.Port))
+        {
+            bob.Join("bob", "pier");
+            ann.Expect(GameCommands.PlayerArrived);
+            bob.Send(GameCommands.Chat, new Packet { ["text"] = "bye" });
+        }
+        // the departure does not overtake the line still waiting for the map's next batch
+        var line = ann.Receive()!.Value;
+        Assert.Equal((GameCommands.ChatLine, "bye"), (line.Cmd, line.Values.Text("text")));
+        Assert.Equal(GameCommands.PlayerLeft, ann.Receive()!.Value.Cmd);
+    }
+
+    [Fact]
+    public async Task AClientThatDoesNotReadIsDroppedAndTheOthersGoOn()
+    {
+        await using var small = await InProcessServer.StartAsync("--GameServer:SendQueueFrames=256");
+        using var ann = new GameClient(small.Port);
+        var (annId, _) = ann.Join("ann", "quay");
+        using var bob = new GameClient(small.Port);
+        bob.Join("bob", "quay");
+        // ann reads nothing more: bob's lines pile up in her socket, then in her queue, until she is dropped
+        var text = new string('x', GameSession.MaxChatBytes);
+        var left = false;
+        for (var burst = 0; burst < 400 && !left; burst++)
+        {
+            for (var i = 0; i < 100; i++) bob.Send(GameCommands.Chat, new Packet { ["text"] = text });
+            for (var heard = 0; heard < 100 && !left;)
+            {
+                var (cmd, values) = bob.Receive() ?? throw new InvalidOperationException("bob was dropped");
+                if (cmd == GameCommands.ChatLine) heard++;
+                left = cmd == GameCommands.PlayerLeft && values.Number("id") == annId;
+            }
+        }
+        Assert.True(left, "ann was never dropped");
+        Assert.True(ann.Closed());
+        bob.Send(GameCommands.Ping, new Packet { ["stamp"] = 5L });
+        Assert.Equal(5, bob.Expect(GameCommands.Pong).Number("stamp"));
+    }
+
     [Theory]
     [InlineData("wrong preamble")]
     [InlineData("no preamble")]

@@ -12,25 +12,9 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
         return Task.CompletedTask;
     }
 
-    /// <summary>Moves per packet at most: a crowded map's batch still fits a frame many times over.</summary>
-    public const int MovesPerPacket = 1000;
-
-    /// <summary>
-    /// The batch's moves of the others in as few packets as fit: a client hands the scripts a few
-    /// packets a frame, so a packet per move would pile up behind a busy map without end.
-    /// </summary>
-    public Task Moved(PlayerMove[] moves)
+    public Task Heard(MapNews news)
     {
-        var others = moves.Where(m => m.Id != session.PlayerId)
-            .Select(m => new Packet { ["id"] = (long)m.Id, ["x"] = (long)m.X, ["y"] = (long)m.Y });
-        foreach (var chunk in others.Chunk(MovesPerPacket))
-            session.Send(GameCommands.PlayersMoved, new Packet { ["moves"] = chunk.ToList() });
-        return Task.CompletedTask;
-    }
-
-    public Task Said(uint id, string name, string text)
-    {
-        session.Send(GameCommands.ChatLine, new Packet { ["id"] = (long)id, ["name"] = name, ["text"] = text });
+        session.Shared.Of(news).SendTo(session);
         return Task.CompletedTask;
     }
 

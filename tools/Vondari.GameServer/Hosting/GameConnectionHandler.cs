@@ -10,7 +10,7 @@ namespace Vondari.GameServer.Hosting;
 /// The game protocol on one Kestrel connection: the client's preamble first (within a time
 /// limit), then frames whose length is capped before anything is read into memory.
 /// </summary>
-internal sealed class GameConnectionHandler(ProtocolFile protocol, IGrainFactory grains, ITokenValidator tokens, SignedTokens issuer,
+internal sealed class GameConnectionHandler(ProtocolFile protocol, SharedFrames shared, IGrainFactory grains, ITokenValidator tokens, SignedTokens issuer,
     IOptions<GameServerOptions> options, ILogger<GameConnectionHandler> log) : ConnectionHandler
 {
     private readonly GameServerOptions settings = options.Value;
@@ -23,7 +23,7 @@ internal sealed class GameConnectionHandler(ProtocolFile protocol, IGrainFactory
             log.LogDebug("{Id}: no preamble, closed", connection.ConnectionId);
             return;
         }
-        var session = new GameSession(connection, protocol, grains, tokens, issuer, settings, log);
+        var session = new GameSession(connection, protocol, shared, grains, tokens, issuer, settings, log);
         var writing = session.WriteAsync(connection.Transport.Output, connection.ConnectionClosed);
         try
         {

@@ -46,6 +46,7 @@ public static class GameServerApp
         services.Configure<GameServerOptions>(configuration.GetSection(Section));
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => ProtocolFile.Load(sp.GetRequiredService<IOptions<GameServerOptions>>().Value.ProtocolFile ?? ProtocolFile.DefaultPath()));
+        services.AddSingleton<SharedFrames>();
         services.AddSingleton(sp =>
         {
             var o = sp.GetRequiredService<IOptions<GameServerOptions>>().Value;

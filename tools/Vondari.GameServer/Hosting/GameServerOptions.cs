@@ -15,6 +15,9 @@ public sealed class GameServerOptions
     /// <summary>Seconds a new connection has to send its preamble.</summary>
     public double PreambleSeconds { get; set; } = 10;
 
+    /// <summary>How often a map sends its moves and chat lines: less delay against more calls.</summary>
+    public double NewsBatchMilliseconds { get; set; } = 25;
+
     /// <summary>Frames waiting for one slow client before it is dropped.</summary>
     public int SendQueueFrames { get; set; } = 8192;
 

@@ -25,7 +25,13 @@ internal sealed class GameSession
     private readonly SignedTokens issuer;
     private readonly GameServerOptions options;
     private readonly ILogger log;
-    private readonly Channel<byte[]> outgoing;
+    private readonly SharedFrames shared;
+
+    // Frames wait here for the writer, a whole batch of a map's news as one entry; the count of
+    // waiting frames bounds what a client that does not read can hold.
+    private readonly Channel<Outgoing> outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private int waitingFrames;
+    private int dropped;
     private readonly uint id = NewId();
 
     /// <summary>The player's number in the world: the session's, fixed from the start.</summary>
@@ -36,9 +42,10 @@ internal sealed class GameSession
     // Orleans holds an observer object only weakly: the session keeps it alive while it lasts.
     private ClientObserver? observerObject;
 
-    public GameSession(ConnectionContext connection, ProtocolFile protocol, IGrainFactory grains, ITokenValidator tokens,
+    public GameSession(ConnectionContext connection, ProtocolFile protocol, SharedFrames shared, IGrainFactory grains, ITokenValidator tokens,
         SignedTokens issuer, GameServerOptions options, ILogger log)
     {
+        this.shared = shared;
         this.connection = connection;
         this.protocol = protocol;
         this.grains = grains;
@@ -46,12 +53,10 @@ internal sealed class GameSession
         this.issuer = issuer;
         this.options = options;
         this.log = log;
-        outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.SendQueueFrames)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
     }
+
+    /// <summary>The frames of a map's news, shared with the other sessions of this silo.</summary>
+    public SharedFrames Shared => shared;
 
     private static uint NewId()
     {
@@ -63,18 +68,36 @@ internal sealed class GameSession
     public static Packet Record(PlayerState p) =>
         new() { ["id"] = (long)p.Id, ["name"] = p.Name, ["x"] = (long)p.X, ["y"] = (long)p.Y };
 
+    /// <summary>A whole frame (length, command, body) of a command the server sends.</summary>
+    public static byte[] Frame(ProtocolFile protocol, int cmd, Packet values) =>
+        protocol.ToClient.TryGetValue(cmd, out var spec)
+            ? PacketCodec.Frame(cmd, spec, values)
+            : throw new InvalidOperationException($"the protocol file has no command {cmd}");
+
     /// <summary>Queues one packet for the client (from any thread); a client too far behind is dropped.</summary>
-    public void Send(int cmd, Packet values)
+    public void Send(int cmd, Packet values) => Send(Frame(protocol, cmd, values), 1);
+
+    /// <summary>
+    /// Queues <paramref name="frames"/> whole frames, laid end to end in <paramref name="bytes"/>
+    /// (which must not change afterwards), from any thread.
+    /// </summary>
+    public void Send(ReadOnlyMemory<byte> bytes, int frames)
     {
-        if (!protocol.ToClient.TryGetValue(cmd, out var spec)) throw new InvalidOperationException($"the protocol file has no command {cmd}");
-        if (!outgoing.Writer.TryWrite(PacketCodec.Frame(cmd, spec, values)))
+        if (frames == 0) return;
+        if (Interlocked.Add(ref waitingFrames, frames) > options.SendQueueFrames)
         {
-            log.LogInformation("dropping a client that does not read (session {Id})", id);
-            connection.Abort(new ConnectionAbortedException("the client does not read"));
+            if (Interlocked.Exchange(ref dropped, 1) == 0)
+            {
+                log.LogInformation("dropping a client that does not read (session {Id})", id);
+                connection.Abort(new ConnectionAbortedException("the client does not read"));
+            }
+            return;
         }
+        // false only once the connection has ended
+        outgoing.Writer.TryWrite(new Outgoing(bytes, frames));
     }
 
-    /// <summary>Writes queued frames until the connection ends, several per flush when they pile up.</summary>
+    /// <summary>Writes queued frames until the connection ends: everything waiting, then one flush.</summary>
     public async Task WriteAsync(PipeWriter output, CancellationToken stop)
     {
         var reader = outgoing.Reader;
@@ -82,7 +105,11 @@ internal sealed class GameSession
         {
             while (await reader.WaitToReadAsync(stop))
             {
-                while (reader.TryRead(out var frame)) output.Write(frame);
+                while (reader.TryRead(out var next))
+                {
+                    output.Write(next.Bytes.Span);
+                    Interlocked.Add(ref waitingFrames, -next.Frames);
+                }
                 var flushed = await output.FlushAsync(stop);
                 if (flushed.IsCompleted || flushed.IsCanceled) return;
             }
@@ -91,6 +118,8 @@ internal sealed class GameSession
         {
         }
     }
+
+    private readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, int Frames);
 
     public void CompleteOutput() => outgoing.Writer.TryComplete();
 

@@ -115,9 +115,7 @@ internal sealed class BotPlayers(IGrainFactory grains, IOptions<GameServerOption
     {
         public Task Arrived(PlayerState player) => Task.CompletedTask;
 
-        public Task Moved(PlayerMove[] moves) => Task.CompletedTask;
-
-        public Task Said(uint id, string name, string text) => Task.CompletedTask;
+        public Task Heard(MapNews news) => Task.CompletedTask;
 
         public Task Left(uint id) => Task.CompletedTask;
     }

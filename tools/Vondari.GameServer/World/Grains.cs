@@ -10,16 +10,26 @@ public sealed record PlayerState([property: Id(0)] uint Id, [property: Id(1)] st
 [GenerateSerializer, Immutable, Alias("Vondari.PlayerMove")]
 public readonly record struct PlayerMove([property: Id(0)] uint Id, [property: Id(1)] short X, [property: Id(2)] short Y);
 
-/// <summary>What a map tells each player on it; lives where that player's connection is.</summary>
+/// <summary>One line said on a map, by whom.</summary>
+[GenerateSerializer, Immutable, Alias("Vondari.ChatLine")]
+public readonly record struct ChatLine([property: Id(0)] uint Id, [property: Id(1)] string Name, [property: Id(2)] string Text);
+
+/// <summary>A map's news since its last batch: each mover's latest place, and the lines said, in order.</summary>
+[GenerateSerializer, Immutable, Alias("Vondari.MapNews")]
+public sealed record MapNews([property: Id(0)] PlayerMove[] Moves, [property: Id(1)] ChatLine[] Lines);
+
+/// <summary>
+/// What a map tells each player on it; lives where that player's connection is. The map hands
+/// every observer the same news object, never changed afterwards, so the observers of one silo
+/// share it uncopied (and can share the frames made from it).
+/// </summary>
 [Alias("Vondari.IMapObserver")]
 public interface IMapObserver : IGrainObserver
 {
     [OneWay] Task Arrived(PlayerState player);
 
-    /// <summary>The moves since the last batch, the player's own among them.</summary>
-    [OneWay] Task Moved(PlayerMove[] moves);
-
-    [OneWay] Task Said(uint id, string name, string text);
+    /// <summary>The moves (the player's own among them) and chat lines (theirs too) since the last batch.</summary>
+    [OneWay] Task Heard(MapNews news);
 
     [OneWay] Task Left(uint id);
 }

@@ -1,34 +1,40 @@
+using Microsoft.Extensions.Options;
+using Vondari.GameServer.Hosting;
+
 namespace Vondari.GameServer.World;
 
 /// <summary>
-/// Keeps the players of one map and passes every arrival, chat line and departure to the others
-/// at once; moves go out in batches, every <see cref="MoveBatch"/>, one call per player for all of
-/// them, so a crowded map costs calls per batch rather than per move and per player.
+/// Keeps the players of one map. Moves and chat lines go out in batches
+/// ("GameServer:NewsBatchMilliseconds", 25), one call per player for all of them, so a crowded
+/// map costs calls per batch rather than per move or line and per player; arrivals and
+/// departures go out at once, after the news before them.
 /// </summary>
-public sealed class MapGrain(ILogger<MapGrain> log) : Grain, IMapGrain
+public sealed class MapGrain(IOptions<GameServerOptions> options, ILogger<MapGrain> log) : Grain, IMapGrain
 {
-    public static readonly TimeSpan MoveBatch = TimeSpan.FromMilliseconds(25);
-
     private readonly Dictionary<uint, (PlayerState State, IMapObserver Observer)> players = new();
     private readonly Dictionary<uint, PlayerMove> moves = new();
+    private readonly List<ChatLine> lines = new();
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
-        this.RegisterGrainTimer(SendMoves, MoveBatch, MoveBatch);
+        var every = TimeSpan.FromMilliseconds(Math.Max(1, options.Value.NewsBatchMilliseconds));
+        this.RegisterGrainTimer(SendNews, every, every);
         return Task.CompletedTask;
     }
 
-    private Task SendMoves()
+    private Task SendNews()
     {
-        if (moves.Count == 0) return Task.CompletedTask;
-        var batch = moves.Values.ToArray();
+        if (moves.Count == 0 && lines.Count == 0) return Task.CompletedTask;
+        var news = new MapNews(moves.Values.ToArray(), lines.ToArray());
         moves.Clear();
-        Broadcast(null, o => o.Moved(batch));
+        lines.Clear();
+        Broadcast(null, o => o.Heard(news));
         return Task.CompletedTask;
     }
 
     public Task<PlayerState[]> Enter(PlayerState player, IMapObserver observer)
     {
+        SendNews();
         var others = players.Values.Select(p => p.State).Where(p => p.Id != player.Id).ToArray();
         players[player.Id] = (player, observer);
         Broadcast(player.Id, o => o.Arrived(player));
@@ -45,15 +51,15 @@ public sealed class MapGrain(ILogger<MapGrain> log) : Grain, IMapGrain
 
     public Task Chat(uint id, string text)
     {
-        if (!players.TryGetValue(id, out var p)) return Task.CompletedTask;
         // The speaker hears the line too: it is the server's word that it was said.
-        Broadcast(null, o => o.Said(id, p.State.Name, text));
+        if (players.TryGetValue(id, out var p)) lines.Add(new ChatLine(id, p.State.Name, text));
         return Task.CompletedTask;
     }
 
     public Task Leave(uint id)
     {
         moves.Remove(id);
+        SendNews();
         if (players.Remove(id)) Broadcast(id, o => o.Left(id));
         return Task.CompletedTask;
     }
