@@ -8,7 +8,7 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
 {
     public Task Arrived(PlayerState player)
     {
-        session.Send(GameCommands.PlayerArrived, GameSession.Record(player));
+        session.SendNews(GameCommands.PlayerArrived, GameSession.Record(player));
         return Task.CompletedTask;
     }
 
@@ -20,7 +20,7 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
 
     public Task Left(uint id)
     {
-        session.Send(GameCommands.PlayerLeft, new Packet { ["id"] = (long)id });
+        session.SendNews(GameCommands.PlayerLeft, new Packet { ["id"] = (long)id });
         return Task.CompletedTask;
     }
 }

@@ -121,6 +121,42 @@ internal sealed class GameSession
 
     private readonly record struct Outgoing(ReadOnlyMemory<byte> Bytes, int Frames);
 
+    // A map's news can reach the observer before the map's state reaches the client (another
+    // player arriving while this one enters): it waits here until the state has gone out, so the
+    // client never hears of a player, a move or a line on a map it has not been shown yet.
+    private readonly Lock newsGate = new();
+    private List<Outgoing>? heldNews;
+
+    /// <summary>Queues a map's news for the client, after the state of the map being entered.</summary>
+    public void SendNews(ReadOnlyMemory<byte> bytes, int frames)
+    {
+        lock (newsGate)
+        {
+            if (heldNews is not null)
+            {
+                heldNews.Add(new Outgoing(bytes, frames));
+                return;
+            }
+            Send(bytes, frames);
+        }
+    }
+
+    public void SendNews(int cmd, Packet values) => SendNews(Frame(protocol, cmd, values), 1);
+
+    private void HoldNews()
+    {
+        lock (newsGate) heldNews ??= [];
+    }
+
+    private void ReleaseNews()
+    {
+        lock (newsGate)
+        {
+            foreach (var n in heldNews ?? []) Send(n.Bytes, n.Frames);
+            heldNews = null;
+        }
+    }
+
     public void CompleteOutput() => outgoing.Writer.TryComplete();
 
     public async Task HandleAsync(int cmd, byte[] body)
@@ -211,8 +247,16 @@ internal sealed class GameSession
             Fail("a map name is 1 to 32 characters");
             return;
         }
-        var others = await player!.EnterMap(map, x, y, observer!);
-        Send(GameCommands.MapState, new Packet { ["map"] = map, ["players"] = others.Select(Record).ToList() });
+        HoldNews();
+        try
+        {
+            var others = await player!.EnterMap(map, x, y, observer!);
+            Send(GameCommands.MapState, new Packet { ["map"] = map, ["players"] = others.Select(Record).ToList() });
+        }
+        finally
+        {
+            ReleaseNews();
+        }
     }
 
     private void Fail(string message)

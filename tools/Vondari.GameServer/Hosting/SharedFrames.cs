@@ -46,6 +46,6 @@ internal sealed class NewsFrames(byte[] bytes, int frames)
 {
     public void SendTo(GameSession session)
     {
-        if (frames > 0) session.Send(bytes, frames);
+        if (frames > 0) session.SendNews(bytes, frames);
     }
 }
