@@ -160,7 +160,7 @@ public sealed class Finder
                 if (!Unsafe.Add(ref canEnter, s)) continue;
                 ref var next = ref Unsafe.Add(ref cells, n);
                 // Listing a neighbour stamps its direction code, closed or not, before it is weighed.
-                next.Dir = (byte)(k + 1);
+                next.Dir = k + 1;
                 if (s == (byte)PathNodeType.UnWalkPoint || next.Visit == isClosed) continue;
                 var cost = currentG + StepCost[k];
                 if (k + 1 != currentDir) cost += TurnCost;

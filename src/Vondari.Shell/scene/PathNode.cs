@@ -88,7 +88,7 @@ public sealed class PathNode : IHeapItem<PathNode>
         set
         {
             if (owner is null) code = value;
-            else owner.Search.Cells[index].Dir = (byte)value;
+            else owner.Search.Cells[index].Dir = value;
         }
     }
 

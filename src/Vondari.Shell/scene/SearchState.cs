@@ -24,5 +24,5 @@ internal struct CellSearch
     /// <summary>2 × the search's number while the cell is in that search's open set, + 1 once it is closed.</summary>
     public int Visit;
 
-    public byte Dir;
+    public int Dir;
 }
