@@ -8,6 +8,14 @@ namespace Vondari.Shell.Scene;
 internal sealed class SearchState(int cells)
 {
     public readonly CellSearch[] Cells = new CellSearch[cells];
+
+    private int searches;
+
+    /// <summary>
+    /// The open mark of a new search over these cells: a cell is in that search's open set while its
+    /// visit equals the mark, and closed at the mark + 1, so no search has to clear what the last left.
+    /// </summary>
+    public int NextOpenMark() => 2 * ++searches;
 }
 
 /// <summary>One cell's search state.</summary>
@@ -21,8 +29,9 @@ internal struct CellSearch
 
     public int HeapIndex;
 
-    /// <summary>2 × the search's number while the cell is in that search's open set, + 1 once it is closed.</summary>
+    /// <summary>The open mark of the search that last reached the cell (<see cref="SearchState.NextOpenMark"/>), + 1 once it was closed.</summary>
     public int Visit;
 
+    /// <summary>The direction code (1–8) under which the cell was last listed, or whatever a script set.</summary>
     public int Dir;
 }
