@@ -18,6 +18,7 @@ internal sealed class CellHeap
     private readonly Slot[] slots;
     private int count;
     private CellSearch[] cells = [];
+    private int[] heapIndexes = [];
 
     public CellHeap(int capacity)
     {
@@ -42,6 +43,7 @@ internal sealed class CellHeap
         count = 0;
         slots[0].Key = AfterLast;
         cells = state.Cells;
+        heapIndexes = state.HeapIndexes;
     }
 
     /// <summary>Adds a cell at the priority of its G and H.</summary>
@@ -52,13 +54,13 @@ internal sealed class CellHeap
     }
 
     /// <summary>Adds cell <paramref name="cell"/> of column <paramref name="x"/> at priority <paramref name="key"/> (<see cref="KeyOf"/>).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void Add(int cell, int x, ulong key)
     {
         if (count == Capacity) ThrowFull();
         var i = count++;
         Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), count).Key = AfterLast;
-        SortUp(new Slot(key, cell, x), i);
+        SortUp(key, cell, x, i);
     }
 
     public int RemoveFirst() => RemoveFirst(out _);
@@ -67,15 +69,15 @@ internal sealed class CellHeap
     public int RemoveFirst(out int x)
     {
         ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
-        var first = s;
-        x = first.X;
+        var first = s.Cell;
+        x = s.X;
         count--;
-        ref var lastSlot = ref Unsafe.Add(ref s, count);
-        var last = lastSlot;
-        lastSlot.Key = AfterLast;
+        ref var last = ref Unsafe.Add(ref s, count);
+        var (key, cell, column) = (last.Key, last.Cell, last.X);
+        last.Key = AfterLast;
         // The popped cell keeps slot 0, as the last item itself does when it is the only one.
-        if (count > 0) SortDown(last);
-        return first.Cell;
+        if (count > 0) SortDown(key, cell, column);
+        return first;
     }
 
     /// <summary>Restores the order after the cell's cost fell.</summary>
@@ -86,43 +88,46 @@ internal sealed class CellHeap
     }
 
     /// <summary>Moves the cell up after its priority rose to <paramref name="key"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void UpdateItem(int cell, ulong key)
     {
-        var i = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), cell).HeapIndex;
-        SortUp(new Slot(key, cell, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), i).X), i);
+        var i = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapIndexes), cell);
+        SortUp(key, cell, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), i).X, i);
     }
 
-    /// <summary>Puts <paramref name="item"/> at slot <paramref name="i"/> and moves it up past every parent it comes strictly before.</summary>
-    private void SortUp(Slot item, int i)
+    /// <summary>Puts the item (key, cell, column) at slot <paramref name="i"/> and moves it up past every parent it comes strictly before.</summary>
+    private void SortUp(ulong key, int cell, int x, int i)
     {
         ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
-        ref var c = ref MemoryMarshal.GetArrayDataReference(cells);
+        ref var at = ref MemoryMarshal.GetArrayDataReference(heapIndexes);
         while (i > 0)
         {
             var parentIndex = (i - 1) >> 1;
             ref var parent = ref Unsafe.Add(ref s, parentIndex);
-            if (item.Key >= parent.Key) break;
+            if (key >= parent.Key) break;
             Unsafe.Add(ref s, i) = parent;
-            Unsafe.Add(ref c, parent.Cell).HeapIndex = i;
+            Unsafe.Add(ref at, parent.Cell) = i;
             i = parentIndex;
         }
-        Unsafe.Add(ref s, i) = item;
-        Unsafe.Add(ref c, item.Cell).HeapIndex = i;
+        ref var slot = ref Unsafe.Add(ref s, i);
+        slot.Key = key;
+        slot.Cell = cell;
+        slot.X = x;
+        Unsafe.Add(ref at, cell) = i;
     }
 
     /// <summary>
-    /// Puts <paramref name="item"/> at slot 0 and moves it down below every child that comes strictly
-    /// before it, taking the right child only when it comes strictly before the left. The children
-    /// met on the way form a chain that never comes before its parent, so the item's place is found
-    /// from the bottom: follow the chain down to its end without comparing the item, climb back to
-    /// the lowest child that comes strictly before the item, and shift that part of the chain up.
-    /// The slots end as the step-by-step swaps leave them, with fewer unforeseeable branches.
+    /// Puts the item (key, cell, column) at slot 0 and moves it down below every child that comes
+    /// strictly before it, taking the right child only when it comes strictly before the left. The
+    /// children met on the way form a chain that never comes before its parent, so the item's place
+    /// is found from the bottom: follow the chain down to its end without comparing the item, climb
+    /// back to the lowest child that comes strictly before the item, and shift that part of the
+    /// chain up. The slots end as the step-by-step swaps leave them, with fewer unforeseeable branches.
     /// </summary>
-    private void SortDown(Slot item)
+    private void SortDown(ulong key, int cell, int x)
     {
         ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
-        ref var c = ref MemoryMarshal.GetArrayDataReference(cells);
+        ref var at = ref MemoryMarshal.GetArrayDataReference(heapIndexes);
         var n = count;
         var i = 0;
         while (true)
@@ -133,16 +138,18 @@ internal sealed class CellHeap
             var rightFirst = Unsafe.Add(ref s, left + 1).Key < Unsafe.Add(ref s, left).Key;
             i = left + Unsafe.As<bool, byte>(ref rightFirst);
         }
-        while (i > 0 && Unsafe.Add(ref s, i).Key >= item.Key) i = (i - 1) >> 1;
-        var carry = item;
+        while (i > 0 && Unsafe.Add(ref s, i).Key >= key) i = (i - 1) >> 1;
+        // The carried item stays in registers: a slot copied whole through memory stalls the next read.
         while (true)
         {
             ref var slot = ref Unsafe.Add(ref s, i);
-            var moved = slot;
-            slot = carry;
-            Unsafe.Add(ref c, carry.Cell).HeapIndex = i;
+            var (movedKey, movedCell, movedX) = (slot.Key, slot.Cell, slot.X);
+            slot.Key = key;
+            slot.Cell = cell;
+            slot.X = x;
+            Unsafe.Add(ref at, cell) = i;
             if (i == 0) break;
-            carry = moved;
+            (key, cell, x) = (movedKey, movedCell, movedX);
             i = (i - 1) >> 1;
         }
     }
@@ -150,10 +157,10 @@ internal sealed class CellHeap
     private void ThrowFull() => throw new InvalidOperationException($"the open set holds at most {Capacity} cells");
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Slot(ulong key, int cell, int x)
+    private struct Slot
     {
-        public ulong Key = key;
-        public int Cell = cell;
-        public int X = x;
+        public ulong Key;
+        public int Cell;
+        public int X;
     }
 }

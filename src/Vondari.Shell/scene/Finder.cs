@@ -135,6 +135,7 @@ public sealed class Finder
         var target = targetX * stride + targetY;
         // Every index below is a cell of the grid, so inside the arrays: read them unchecked.
         ref var cells = ref MemoryMarshal.GetArrayDataReference(state.Cells);
+        ref var parents = ref MemoryMarshal.GetArrayDataReference(state.Parents);
         ref var walk = ref MemoryMarshal.GetArrayDataReference(walkMask.Bits);
         ref var first = ref Unsafe.Add(ref cells, start);
         first.G = 0;
@@ -157,30 +158,30 @@ public sealed class Finder
             var cy = current - cx * stride;
             if (current == start && !startInside)
             {
-                ExpandAtEdge(m, open, ref cells, ref walk, ref here, current, cx, cy, targetX, targetY, inOpen, bit);
+                ExpandAtEdge(m, open, ref cells, ref parents, ref walk, ref here, current, cx, cy, targetX, targetY, inOpen, bit);
                 continue;
             }
             int g = here.G, dir = here.Dir;
-            Neighbour(open, ref cells, ref walk, current, current - stride - 1, cx - 1, cy - 1, 1, g + Diagonal, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref walk, current, current - stride, cx - 1, cy, 2, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref walk, current, current - stride + 1, cx - 1, cy + 1, 3, g + Diagonal, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref walk, current, current - 1, cx, cy - 1, 4, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref walk, current, current + 1, cx, cy + 1, 5, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref walk, current, current + stride - 1, cx + 1, cy - 1, 6, g + Diagonal, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref walk, current, current + stride, cx + 1, cy, 7, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref walk, current, current + stride + 1, cx + 1, cy + 1, 8, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride - 1, cx - 1, cy - 1, 1, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride, cx - 1, cy, 2, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride + 1, cx - 1, cy + 1, 3, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - 1, cx, cy - 1, 4, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + 1, cx, cy + 1, 5, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride - 1, cx + 1, cy - 1, 6, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride, cx + 1, cy, 7, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride + 1, cx + 1, cy + 1, 8, g + Diagonal, dir, targetX, targetY, inOpen, bit);
         }
     }
 
     /// <summary>The neighbours of a start cell in the border, each tested against the border first.</summary>
-    private void ExpandAtEdge(Map m, CellHeap open, ref CellSearch cells, ref byte walk, ref CellSearch here, int current, int cx, int cy, int targetX, int targetY, int inOpen, byte bit)
+    private void ExpandAtEdge(Map m, CellHeap open, ref CellSearch cells, ref int parents, ref byte walk, ref CellSearch here, int current, int cx, int cy, int targetX, int targetY, int inOpen, byte bit)
     {
         int g = here.G, dir = here.Dir;
         for (var k = 0; k < 8; k++)
         {
             int x = cx + OffsetX[k], y = cy + OffsetY[k];
             if (!InsideBorder(m, x, y) || x >= m.GridColumns || y >= m.GridRows) continue;
-            Neighbour(open, ref cells, ref walk, current, x * m.GridRows + y, x, y, k + 1, g + StepCost[k], dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, x * m.GridRows + y, x, y, k + 1, g + StepCost[k], dir, targetX, targetY, inOpen, bit);
         }
     }
 
@@ -192,7 +193,7 @@ public sealed class Finder
     /// direction against the current cell's code adds the turn cost.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Neighbour(CellHeap open, ref CellSearch cells, ref byte walk, int current, int n, int x, int y, int code, int cost, int currentDir,
+    private static void Neighbour(CellHeap open, ref CellSearch cells, ref int parents, ref byte walk, int current, int n, int x, int y, int code, int cost, int currentDir,
         int targetX, int targetY, int inOpen, byte bit)
     {
         if ((Unsafe.Add(ref walk, n) & bit) == 0) return;
@@ -205,7 +206,7 @@ public sealed class Finder
         // Closed (the open mark + 1), or open at a cost no higher: nothing changes.
         if ((visit == inOpen + 1) | (opened & cost >= next.G)) return;
         next.G = cost;
-        next.Parent = current + 1;
+        Unsafe.Add(ref parents, n) = current + 1;
         if (opened)
         {
             open.UpdateItem(n, CellHeap.KeyOf(cost + next.H, next.H));
@@ -229,8 +230,8 @@ public sealed class Finder
     private void Retrace(Map m, int start, int end)
     {
         path.Clear();
-        var cells = m.Search.Cells;
-        for (var current = end; current >= 0 && current != start; current = cells[current].Parent - 1)
+        var parents = m.Search.Parents;
+        for (var current = end; current >= 0 && current != start; current = parents[current] - 1)
             if (m.StatusAtIndex(current) != (byte)PathNodeType.WATERPoint) path.Add(m.Cell(current));
         path.Reverse();
     }
