@@ -162,14 +162,14 @@ public sealed class Finder
                 continue;
             }
             int g = here.G, dir = here.Dir;
-            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride - 1, cx - 1, cy - 1, 1, g + Diagonal, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride, cx - 1, cy, 2, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride + 1, cx - 1, cy + 1, 3, g + Diagonal, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref parents, ref walk, current, current - 1, cx, cy - 1, 4, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref parents, ref walk, current, current + 1, cx, cy + 1, 5, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride - 1, cx + 1, cy - 1, 6, g + Diagonal, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride, cx + 1, cy, 7, g + StraightCost, dir, targetX, targetY, inOpen, bit);
-            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride + 1, cx + 1, cy + 1, 8, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride - 1, cx, cy, -1, -1, 1, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride, cx, cy, -1, 0, 2, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride + 1, cx, cy, -1, 1, 3, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - 1, cx, cy, 0, -1, 4, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + 1, cx, cy, 0, 1, 5, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride - 1, cx, cy, 1, -1, 6, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride, cx, cy, 1, 0, 7, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride + 1, cx, cy, 1, 1, 8, g + Diagonal, dir, targetX, targetY, inOpen, bit);
         }
     }
 
@@ -181,19 +181,19 @@ public sealed class Finder
         {
             int x = cx + OffsetX[k], y = cy + OffsetY[k];
             if (!InsideBorder(m, x, y) || x >= m.GridColumns || y >= m.GridRows) continue;
-            Neighbour(open, ref cells, ref parents, ref walk, current, x * m.GridRows + y, x, y, k + 1, g + StepCost[k], dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, x * m.GridRows + y, cx, cy, OffsetX[k], OffsetY[k], k + 1, g + StepCost[k], dir, targetX, targetY, inOpen, bit);
         }
     }
 
     private const int Diagonal = StraightCost + DiagonalExtra;
 
     /// <summary>
-    /// Lists neighbour <paramref name="n"/> at (x, y) under direction <paramref name="code"/>, then
+    /// Lists neighbour <paramref name="n"/> at (cx + dx, cy + dy) under direction <paramref name="code"/>, then
     /// weighs it: <paramref name="cost"/> is the current cell's G plus the step, and a change of
     /// direction against the current cell's code adds the turn cost.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Neighbour(CellHeap open, ref CellSearch cells, ref int parents, ref byte walk, int current, int n, int x, int y, int code, int cost, int currentDir,
+    private static void Neighbour(CellHeap open, ref CellSearch cells, ref int parents, ref byte walk, int current, int n, int cx, int cy, int dx, int dy, int code, int cost, int currentDir,
         int targetX, int targetY, int inOpen, byte bit)
     {
         if ((Unsafe.Add(ref walk, n) & bit) == 0) return;
@@ -212,10 +212,11 @@ public sealed class Finder
             open.UpdateItem(n, CellHeap.KeyOf(cost + next.H, next.H));
             return;
         }
-        var h = Octile(x, y, targetX, targetY);
+        // The coordinates are worked out only here, so the weighing above keeps few values alive.
+        var h = Octile(cx + dx, cy + dy, targetX, targetY);
         next.H = h;
         next.Visit = inOpen;
-        open.Add(n, x, CellHeap.KeyOf(cost + h, h));
+        open.Add(n, cx + dx, CellHeap.KeyOf(cost + h, h));
     }
 
     /// <summary>Fills <see cref="path"/> from the parents: after the start up to the end, without water cells.</summary>

@@ -54,7 +54,7 @@ public sealed class FinderDifferentialTests
         }
     }
 
-    private static byte[,] RandomStatuses(Random random, int columns, int rows)
+    internal static byte[,] RandomStatuses(Random random, int columns, int rows)
     {
         var cells = new byte[columns, rows];
         var density = random.Next(4) switch { 0 => 0.0, 1 => 0.1, 2 => 0.25, _ => 0.4 };
@@ -76,7 +76,7 @@ public sealed class FinderDifferentialTests
         return cells;
     }
 
-    private static Map MapOf(byte[,] cells)
+    internal static Map MapOf(byte[,] cells)
     {
         int columns = cells.GetLength(0), rows = cells.GetLength(1);
         var header = new MapHeader(1, 0, 0, (uint)(columns * 20), (uint)(rows * 20), 0, 0, (ushort)rows, (ushort)columns, 20, 20, "random");
