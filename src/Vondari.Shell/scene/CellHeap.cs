@@ -5,45 +5,78 @@ namespace Vondari.Shell.Scene;
 
 /// <summary>
 /// The finder's open set: <see cref="Heap{T}"/>'s rules exactly (the same slots, sifts and
-/// comparisons: the lower F first, then the lower H), over cell indices. Each slot keeps a copy
-/// of its cell's F and H, so sifting compares within the heap's own array; the cells' heap slots
-/// are kept up to date as the items move. Cells enter and leave it only through the finder, which
-/// sets their costs just before.
+/// comparisons: the lower F first, then the lower H), over cell indices. Each slot keeps its
+/// cell's F and H as one key, so ordering two slots is one comparison, and the cell's column, so
+/// the finder needs no division to place a cell it takes. The cells' heap slots are kept up to
+/// date as the items move. Cells enter and leave it only through the finder.
 /// </summary>
-internal sealed class CellHeap(int capacity)
+internal sealed class CellHeap
 {
-    private readonly Entry[] items = new Entry[capacity];
+    /// <summary>The key of the slot after the last item: no item's key is lower, so a missing right child is never taken.</summary>
+    private const ulong AfterLast = ulong.MaxValue;
+
+    private readonly Slot[] slots;
     private int count;
     private CellSearch[] cells = [];
+    private int[] heapIndexes = [];
 
-    public int Capacity => items.Length;
+    public CellHeap(int capacity)
+    {
+        Capacity = capacity;
+        slots = new Slot[capacity + 1];
+        slots[0].Key = AfterLast;
+    }
+
+    public int Capacity { get; }
 
     public int Count => count;
+
+    /// <summary>
+    /// The order of F, then H, as one number: the lower key comes first and equal keys are equal.
+    /// Flipping the sign bits turns signed order into unsigned order, so any values compare as numbers.
+    /// </summary>
+    public static ulong KeyOf(int f, int h) => ((ulong)(uint)(f ^ int.MinValue) << 32) | (uint)(h ^ int.MinValue);
 
     /// <summary>Empties the heap for a search over <paramref name="state"/>.</summary>
     public void Clear(SearchState state)
     {
         count = 0;
+        slots[0].Key = AfterLast;
         cells = state.Cells;
+        heapIndexes = state.HeapIndexes;
     }
 
+    /// <summary>Adds a cell at the priority of its G and H.</summary>
     public void Add(int cell)
     {
-        if (count == items.Length) throw new InvalidOperationException($"the open set holds at most {items.Length} cells");
         ref var c = ref cells[cell];
-        items[count] = new Entry(cell, c.G + c.H, c.H);
-        c.HeapIndex = count;
-        SortUp(count);
-        count++;
+        Add(cell, 0, KeyOf(c.G + c.H, c.H));
     }
 
-    public int RemoveFirst()
+    /// <summary>Adds cell <paramref name="cell"/> of column <paramref name="x"/> at priority <paramref name="key"/> (<see cref="KeyOf"/>).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Add(int cell, int x, ulong key)
     {
-        var first = items[0].Cell;
+        if (count == Capacity) ThrowFull();
+        var i = count++;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), count).Key = AfterLast;
+        SortUp(key, cell, x, i);
+    }
+
+    public int RemoveFirst() => RemoveFirst(out _);
+
+    /// <summary>Takes the first cell; <paramref name="x"/> is its column.</summary>
+    public int RemoveFirst(out int x)
+    {
+        ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
+        var first = s.Cell;
+        x = s.X;
         count--;
-        items[0] = items[count];
-        cells[items[0].Cell].HeapIndex = 0;
-        SortDown(0);
+        ref var last = ref Unsafe.Add(ref s, count);
+        var (key, cell, column) = (last.Key, last.Cell, last.X);
+        last.Key = AfterLast;
+        // The popped cell keeps slot 0, as the last item itself does when it is the only one.
+        if (count > 0) SortDown(key, cell, column);
         return first;
     }
 
@@ -51,60 +84,83 @@ internal sealed class CellHeap(int capacity)
     public void UpdateItem(int cell)
     {
         ref var c = ref cells[cell];
-        var i = c.HeapIndex;
-        items[i] = new Entry(cell, c.G + c.H, c.H);
-        SortUp(i);
+        UpdateItem(cell, KeyOf(c.G + c.H, c.H));
     }
 
-    /// <summary>Positive when <paramref name="a"/> comes first, as <see cref="PathNode.CompareTo"/>.</summary>
-    private static int Compare(in Entry a, in Entry b)
+    /// <summary>Moves the cell up after its priority rose to <paramref name="key"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void UpdateItem(int cell, ulong key)
     {
-        if (a.F != b.F) return a.F < b.F ? 1 : -1;
-        return a.H == b.H ? 0 : a.H < b.H ? 1 : -1;
+        var i = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapIndexes), cell);
+        SortUp(key, cell, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), i).X, i);
     }
 
-    /// <summary>Moves the item at slot <paramref name="i"/> up past every parent it comes before (the swaps of the heap's rules).</summary>
-    private void SortUp(int i)
+    /// <summary>Puts the item (key, cell, column) at slot <paramref name="i"/> and moves it up past every parent it comes strictly before.</summary>
+    private void SortUp(ulong key, int cell, int x, int i)
     {
-        ref var slots = ref MemoryMarshal.GetArrayDataReference(items);
-        var item = Unsafe.Add(ref slots, i);
-        // Slot 0 has no parent: there the item meets itself and stops.
+        ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref var at = ref MemoryMarshal.GetArrayDataReference(heapIndexes);
         while (i > 0)
         {
-            var parentIndex = (i - 1) / 2;
-            ref var parent = ref Unsafe.Add(ref slots, parentIndex);
-            if (Compare(item, parent) <= 0) break;
-            Place(ref slots, parent, i);
+            var parentIndex = (i - 1) >> 1;
+            ref var parent = ref Unsafe.Add(ref s, parentIndex);
+            if (key >= parent.Key) break;
+            Unsafe.Add(ref s, i) = parent;
+            Unsafe.Add(ref at, parent.Cell) = i;
             i = parentIndex;
         }
-        Place(ref slots, item, i);
+        ref var slot = ref Unsafe.Add(ref s, i);
+        slot.Key = key;
+        slot.Cell = cell;
+        slot.X = x;
+        Unsafe.Add(ref at, cell) = i;
     }
 
-    /// <summary>Moves the item at slot <paramref name="i"/> down below every child that comes strictly before it.</summary>
-    private void SortDown(int i)
+    /// <summary>
+    /// Puts the item (key, cell, column) at slot 0 and moves it down below every child that comes
+    /// strictly before it, taking the right child only when it comes strictly before the left. The
+    /// children met on the way form a chain that never comes before its parent, so the item's place
+    /// is found from the bottom: follow the chain down to its end without comparing the item, climb
+    /// back to the lowest child that comes strictly before the item, and shift that part of the
+    /// chain up. The slots end as the step-by-step swaps leave them, with fewer unforeseeable branches.
+    /// </summary>
+    private void SortDown(ulong key, int cell, int x)
     {
-        ref var slots = ref MemoryMarshal.GetArrayDataReference(items);
-        var item = Unsafe.Add(ref slots, i);
+        ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref var at = ref MemoryMarshal.GetArrayDataReference(heapIndexes);
+        var n = count;
+        var i = 0;
         while (true)
         {
-            var left = i * 2 + 1;
-            if (left >= count) break;
-            var right = left + 1;
-            var swapIndex = right < count && Compare(Unsafe.Add(ref slots, left), Unsafe.Add(ref slots, right)) < 0 ? right : left;
-            ref var child = ref Unsafe.Add(ref slots, swapIndex);
-            if (Compare(item, child) >= 0) break;
-            Place(ref slots, child, i);
-            i = swapIndex;
+            var left = 2 * i + 1;
+            if (left >= n) break;
+            // The slot after the last item holds the highest key, so this reads no missing child.
+            var rightFirst = Unsafe.Add(ref s, left + 1).Key < Unsafe.Add(ref s, left).Key;
+            i = left + Unsafe.As<bool, byte>(ref rightFirst);
         }
-        Place(ref slots, item, i);
+        while (i > 0 && Unsafe.Add(ref s, i).Key >= key) i = (i - 1) >> 1;
+        // The carried item stays in registers: a slot copied whole through memory stalls the next read.
+        while (true)
+        {
+            ref var slot = ref Unsafe.Add(ref s, i);
+            var (movedKey, movedCell, movedX) = (slot.Key, slot.Cell, slot.X);
+            slot.Key = key;
+            slot.Cell = cell;
+            slot.X = x;
+            Unsafe.Add(ref at, cell) = i;
+            if (i == 0) break;
+            (key, cell, x) = (movedKey, movedCell, movedX);
+            i = (i - 1) >> 1;
+        }
     }
 
-    // Slots below the count and cells of the searched map only: unchecked.
-    private void Place(ref Entry slots, in Entry entry, int slot)
+    private void ThrowFull() => throw new InvalidOperationException($"the open set holds at most {Capacity} cells");
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Slot
     {
-        Unsafe.Add(ref slots, slot) = entry;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cells), entry.Cell).HeapIndex = slot;
+        public ulong Key;
+        public int Cell;
+        public int X;
     }
-
-    private readonly record struct Entry(int Cell, int F, int H);
 }

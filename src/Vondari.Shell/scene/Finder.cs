@@ -17,9 +17,6 @@ public sealed class Finder
     /// <summary>Neighbour offsets in direction-code order (code = index + 1): X outer, Y inner.</summary>
     private static readonly (int X, int Y)[] Offsets = [(-1, -1), (-1, 0), (-1, 1), (0, -1), (0, 1), (1, -1), (1, 0), (1, 1)];
 
-    // Searches of every finder share one count, so a cell's visit mark belongs to one search only.
-    private static int searches;
-
     public readonly int pathOffsetGrid = 2;
     public readonly List<PathNode> path = new();
     public Map? map;
@@ -43,11 +40,20 @@ public sealed class Finder
     /// <summary>The octile distance: 1000 per step along the longer axis, 414 more per diagonal step.</summary>
     public static int GetDistance(PathNode a, PathNode b) => Octile(a.X, a.Y, b.X, b.Y);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Octile(int ax, int ay, int bx, int by)
     {
-        var dx = Math.Abs(ax - bx);
-        var dy = Math.Abs(ay - by);
-        return dx > dy ? StraightCost * dx + DiagonalExtra * dy : StraightCost * dy + DiagonalExtra * dx;
+        int dx = Abs(ax - bx), dy = Abs(ay - by);
+        // 1000 along the longer axis and 414 along the shorter is 414 along both and 586 more along the longer.
+        var longer = dx > dy ? dx : dy;
+        return DiagonalExtra * (dx + dy) + (StraightCost - DiagonalExtra) * longer;
+    }
+
+    /// <summary>|v| for differences of grid coordinates, which are far from the ends of the range.</summary>
+    private static int Abs(int v)
+    {
+        var sign = v >> 31;
+        return (v ^ sign) - sign;
     }
 
     /// <summary>Whether the model lets a search enter the cell; water counts as closed for the near-cell look-ups.</summary>
@@ -55,7 +61,7 @@ public sealed class Finder
 
     private bool CanWalk(byte status, bool fromNeighbours) => CanWalk(model, status, fromNeighbours);
 
-    private static bool CanWalk(FinderModel model, byte status, bool fromNeighbours)
+    internal static bool CanWalk(FinderModel model, byte status, bool fromNeighbours)
     {
         var s = (PathNodeType)status;
         return model switch
@@ -118,29 +124,30 @@ public sealed class Finder
     private void Search(Map m, int sourceX, int sourceY, int targetX, int targetY)
     {
         var state = m.Search;
-        var statuses = m.Statuses;
         var stride = m.GridRows;
-        int minX = pathOffsetGrid, maxX = Math.Min(m.Collumn, m.GridColumns) - pathOffsetGrid;
-        int minY = pathOffsetGrid, maxY = Math.Min(m.Row, stride) - pathOffsetGrid;
-        var walkable = WalkableTable();
-        // A cell is in this search's open set while its visit is 2 × the search's number, closed at + 1;
-        // a cell leaves the open set only to be closed, so this answers as the heap's own slot test.
-        var inOpen = 2 * ++searches;
+        var walkMask = m.WalkMask;
+        var bit = WalkMask.BitOf(model);
+        var inOpen = state.NextOpenMark();
         var isClosed = inOpen + 1;
         var open = openSet!;
         open.Clear(state);
         var start = sourceX * stride + sourceY;
         var target = targetX * stride + targetY;
-        // Every index below is a cell inside the border, so inside the arrays: read them unchecked.
+        // Every index below is a cell of the grid, so inside the arrays: read them unchecked.
         ref var cells = ref MemoryMarshal.GetArrayDataReference(state.Cells);
-        ref var status = ref MemoryMarshal.GetArrayDataReference(statuses);
-        ref var canEnter = ref MemoryMarshal.GetArrayDataReference(walkable);
-        Unsafe.Add(ref cells, start).G = 0;
-        open.Add(start);
-        Unsafe.Add(ref cells, start).Visit = inOpen;
+        ref var parents = ref MemoryMarshal.GetArrayDataReference(state.Parents);
+        ref var walk = ref MemoryMarshal.GetArrayDataReference(walkMask.Bits);
+        ref var first = ref Unsafe.Add(ref cells, start);
+        first.G = 0;
+        open.Add(start, sourceX, CellHeap.KeyOf(first.H, first.H));
+        first.Visit = inOpen;
+        // Only the start may lie in the border; every cell listed after it lies inside, and so do
+        // its neighbours' indices, which the walk mask turns away where they are border cells.
+        var startInside = sourceX >= pathOffsetGrid && sourceX < Math.Min(m.Collumn, m.GridColumns) - pathOffsetGrid
+            && sourceY >= pathOffsetGrid && sourceY < Math.Min(m.Row, stride) - pathOffsetGrid;
         while (open.Count > 0)
         {
-            var current = open.RemoveFirst();
+            var current = open.RemoveFirst(out var cx);
             ref var here = ref Unsafe.Add(ref cells, current);
             here.Visit = isClosed;
             if (current == target)
@@ -148,40 +155,68 @@ public sealed class Finder
                 Retrace(m, start, target);
                 return;
             }
-            int cx = current / stride, cy = current - cx * stride;
-            var currentG = here.G;
-            var currentDir = here.Dir;
-            for (var k = 0; k < 8; k++)
+            var cy = current - cx * stride;
+            if (current == start && !startInside)
             {
-                int x = cx + OffsetX[k], y = cy + OffsetY[k];
-                if (x < minX || x >= maxX || y < minY || y >= maxY) continue;
-                var n = x * stride + y;
-                var s = Unsafe.Add(ref status, n);
-                if (!Unsafe.Add(ref canEnter, s)) continue;
-                ref var next = ref Unsafe.Add(ref cells, n);
-                // Listing a neighbour stamps its direction code, closed or not, before it is weighed.
-                next.Dir = (byte)(k + 1);
-                if (s == (byte)PathNodeType.UnWalkPoint || next.Visit == isClosed) continue;
-                var cost = currentG + StepCost[k];
-                if (k + 1 != currentDir) cost += TurnCost;
-                var opened = next.Visit == inOpen;
-                if (cost < next.G || !opened)
-                {
-                    next.G = cost;
-                    next.H = Octile(x, y, targetX, targetY);
-                    next.Parent = current + 1;
-                    if (!opened)
-                    {
-                        next.Visit = inOpen;
-                        open.Add(n);
-                    }
-                    else
-                    {
-                        open.UpdateItem(n);
-                    }
-                }
+                ExpandAtEdge(m, open, ref cells, ref parents, ref walk, ref here, current, cx, cy, targetX, targetY, inOpen, bit);
+                continue;
             }
+            int g = here.G, dir = here.Dir;
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride - 1, cx, cy, -1, -1, 1, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride, cx, cy, -1, 0, 2, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - stride + 1, cx, cy, -1, 1, 3, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current - 1, cx, cy, 0, -1, 4, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + 1, cx, cy, 0, 1, 5, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride - 1, cx, cy, 1, -1, 6, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride, cx, cy, 1, 0, 7, g + StraightCost, dir, targetX, targetY, inOpen, bit);
+            Neighbour(open, ref cells, ref parents, ref walk, current, current + stride + 1, cx, cy, 1, 1, 8, g + Diagonal, dir, targetX, targetY, inOpen, bit);
         }
+    }
+
+    /// <summary>The neighbours of a start cell in the border, each tested against the border first.</summary>
+    private void ExpandAtEdge(Map m, CellHeap open, ref CellSearch cells, ref int parents, ref byte walk, ref CellSearch here, int current, int cx, int cy, int targetX, int targetY, int inOpen, byte bit)
+    {
+        int g = here.G, dir = here.Dir;
+        for (var k = 0; k < 8; k++)
+        {
+            int x = cx + OffsetX[k], y = cy + OffsetY[k];
+            if (!InsideBorder(m, x, y) || x >= m.GridColumns || y >= m.GridRows) continue;
+            Neighbour(open, ref cells, ref parents, ref walk, current, x * m.GridRows + y, cx, cy, OffsetX[k], OffsetY[k], k + 1, g + StepCost[k], dir, targetX, targetY, inOpen, bit);
+        }
+    }
+
+    private const int Diagonal = StraightCost + DiagonalExtra;
+
+    /// <summary>
+    /// Lists neighbour <paramref name="n"/> at (cx + dx, cy + dy) under direction <paramref name="code"/>, then
+    /// weighs it: <paramref name="cost"/> is the current cell's G plus the step, and a change of
+    /// direction against the current cell's code adds the turn cost.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Neighbour(CellHeap open, ref CellSearch cells, ref int parents, ref byte walk, int current, int n, int cx, int cy, int dx, int dy, int code, int cost, int currentDir,
+        int targetX, int targetY, int inOpen, byte bit)
+    {
+        if ((Unsafe.Add(ref walk, n) & bit) == 0) return;
+        ref var next = ref Unsafe.Add(ref cells, n);
+        // Listing a neighbour stamps its direction code, closed or not, before it is weighed.
+        next.Dir = code;
+        var visit = next.Visit;
+        if (code != currentDir) cost += TurnCost;
+        var opened = visit == inOpen;
+        // Closed (the open mark + 1), or open at a cost no higher: nothing changes.
+        if ((visit == inOpen + 1) | (opened & cost >= next.G)) return;
+        next.G = cost;
+        Unsafe.Add(ref parents, n) = current + 1;
+        if (opened)
+        {
+            open.UpdateItem(n, CellHeap.KeyOf(cost + next.H, next.H));
+            return;
+        }
+        // The coordinates are worked out only here, so the weighing above keeps few values alive.
+        var h = Octile(cx + dx, cy + dy, targetX, targetY);
+        next.H = h;
+        next.Visit = inOpen;
+        open.Add(n, cx + dx, CellHeap.KeyOf(cost + h, h));
     }
 
     /// <summary>Fills <see cref="path"/> from the parents: after the start up to the end, without water cells.</summary>
@@ -196,8 +231,8 @@ public sealed class Finder
     private void Retrace(Map m, int start, int end)
     {
         path.Clear();
-        var cells = m.Search.Cells;
-        for (var current = end; current >= 0 && current != start; current = cells[current].Parent - 1)
+        var parents = m.Search.Parents;
+        for (var current = end; current >= 0 && current != start; current = parents[current] - 1)
             if (m.StatusAtIndex(current) != (byte)PathNodeType.WATERPoint) path.Add(m.Cell(current));
         path.Reverse();
     }
@@ -207,25 +242,6 @@ public sealed class Finder
 
     /// <summary>What one step costs in each direction: 1414 diagonally, 1000 straight (the distance between neighbours).</summary>
     private static readonly int[] StepCost = [.. Offsets.Select(o => o.X != 0 && o.Y != 0 ? StraightCost + DiagonalExtra : StraightCost)];
-
-    private static readonly bool[] LoadTable = Table(FinderModel.LoadPointModel);
-    private static readonly bool[] UnwalkTable = Table(FinderModel.UnWalkPointModel);
-    private static readonly bool[] NoneTable = new bool[256];
-
-    /// <summary>For each status, whether the current model lets a search list the cell as a neighbour.</summary>
-    private bool[] WalkableTable() => model switch
-    {
-        FinderModel.LoadPointModel => LoadTable,
-        FinderModel.UnWalkPointModel => UnwalkTable,
-        _ => NoneTable,
-    };
-
-    private static bool[] Table(FinderModel m)
-    {
-        var table = new bool[256];
-        for (var s = 0; s < 256; s++) table[s] = CanWalk(m, (byte)s, false);
-        return table;
-    }
 
     private bool InsideBorder(Map m, int x, int y) =>
         x >= pathOffsetGrid && x < m.Collumn - pathOffsetGrid && y >= pathOffsetGrid && y < m.Row - pathOffsetGrid;

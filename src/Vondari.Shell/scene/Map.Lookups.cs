@@ -26,6 +26,7 @@ public sealed partial class Map
         copy.statuses = (byte[])statuses.Clone();
         copy.cells = null;
         copy.search = null;
+        copy.walkMask = null;
         copy.cellFactor = SceneMgr.MapSizeConvertValue;
         copy.grid = null;
         return copy;

@@ -31,6 +31,7 @@ public sealed partial class Map
     private byte[] statuses = [];
     private PathNode?[]? cells;
     private SearchState? search;
+    private WalkMask? walkMask;
     private float cellFactor;
     private PathNode[][]? grid;
 
@@ -93,6 +94,7 @@ public sealed partial class Map
             statuses = copied;
             cells = null;
             search = null;
+            walkMask = null;
             grid = null;
         }
     }
@@ -108,11 +110,15 @@ public sealed partial class Map
 
     internal byte StatusAt(int x, int y) => statuses[Index(x, y)];
 
-    internal void SetStatusAt(int x, int y, byte status) => statuses[Index(x, y)] = status;
+    internal void SetStatusAt(int x, int y, byte status) => SetStatusAtIndex(Index(x, y), status);
 
     internal byte StatusAtIndex(int index) => statuses[index];
 
-    internal void SetStatusAtIndex(int index, byte status) => statuses[index] = status;
+    internal void SetStatusAtIndex(int index, byte status)
+    {
+        statuses[index] = status;
+        walkMask?.StatusChanged(index, status);
+    }
 
     internal bool Contains(int x, int y) => (uint)x < (uint)columns && (uint)y < (uint)rows;
 
@@ -127,6 +133,12 @@ public sealed partial class Map
 
     /// <summary>The cells' search state, made at the first search.</summary>
     internal SearchState Search => search ??= new SearchState(statuses.Length);
+
+    /// <summary>Which cells each finder model may enter, made at the first search and again when a script changes the header's sizes.</summary>
+    internal WalkMask WalkMask =>
+        walkMask is { } mask && mask.Collumn == Collumn && mask.Row == Row
+            ? mask
+            : walkMask = new WalkMask(statuses, columns, rows, Collumn, Row);
 
     /// <summary>World position of a cell: both coordinates use the grid width, at height 1.</summary>
     internal static Vector3 WorldPositionOf(int x, int y, byte gridWidth, float convertValue) =>

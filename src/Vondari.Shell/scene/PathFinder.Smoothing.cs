@@ -13,18 +13,22 @@ public sealed partial class PathFinder
     internal List<PathNode> FloydAdvance(List<PathNode>? p)
     {
         if (p is null) return new List<PathNode>();
-        var list = new List<PathNode>(p.Count);
-        foreach (var node in p) list.Add(node.Clone());
-        var n = list.Count;
+        // The passes work on the cells themselves and copy the ones that stay at the end: nothing
+        // here changes a cell, so a copy made then holds what one made first would.
+        var list = smoothing;
+        list.Clear();
+        var n = p.Count;
         if (n > 2)
         {
-            var d = GetNodeDistance(list[n - 1], list[n - 2]);
-            for (var i = n - 3; i >= 0; i--)
-            {
-                var e = GetNodeDistance(list[i + 1], list[i]);
-                if (e == d) list.RemoveAt(i + 1);
-                else d = e;
-            }
+            // A cell in the middle of a straight run, one step the same as the next, is merged away.
+            list.Add(p[0]);
+            for (var i = 1; i < n - 1; i++)
+                if (GetNodeDistance(p[i + 1], p[i]) != GetNodeDistance(p[i], p[i - 1])) list.Add(p[i]);
+            list.Add(p[n - 1]);
+        }
+        else
+        {
+            list.AddRange(p);
         }
         var k = list.Count;
         while (k - 1 > 1)
@@ -41,16 +45,82 @@ public sealed partial class PathFinder
             }
             if (!cut) k = t;
         }
+        var copies = new List<PathNode>(list.Count);
+        foreach (var node in list) copies.Add(node.Clone());
+        list.Clear();
         p.Clear();
-        return list;
+        return copies;
     }
 
     /// <summary>True when the straight line between the cells' centres enters an obstacle cell.</summary>
     internal bool HasObstacle(PathNode begin, PathNode end)
     {
         if (finder.map is not { } map) return false;
-        return CrossCells(begin, end, map.Collumn, map.Row, null, map);
+        if (map.Collumn == 0) return CrossCells(begin, end, map.Collumn, map.Row, null, map);
+        return LineMeetsObstacle(begin.X, begin.Y, end.X, end.Y, map);
     }
+
+    /// <summary>
+    /// <see cref="CrossCells"/> for a map's obstacles, with what does not change along the line
+    /// worked out once: every crossing is computed with the same operations in the same order.
+    /// (The crossing lines are vertical, X = xe, or horizontal, Y = ye, from 0 to the map's
+    /// sizes; a horizontal one of a map of no columns would be a point and takes the general way.)
+    /// </summary>
+    private static bool LineMeetsObstacle(int bx, int by, int ex, int ey, Map map)
+    {
+        var grid = map.Statuses;
+        int columns = map.GridColumns, rows = map.GridRows;
+        float x1 = bx + 0.5f, y1 = by + 0.5f, x2 = ex + 0.5f, y2 = ey + 0.5f;
+        var vertical = x1 == x2;
+        var slope = vertical ? 0f : calcSlope(new Vector2(x1, y1), new Vector2(x2, y2));
+        if (Math.Abs(ey - by) < Math.Abs(ex - bx))
+        {
+            var sx = bx < ex ? 1 : -1;
+            for (var x = bx; x != ex; x += sx)
+            {
+                var xe = sx == 1 ? Math.Min(x + 1, ex) : Math.Max(x, ex);
+                float at = xe;
+                float y;
+                if (vertical) continue;
+                if (slope == 0)
+                {
+                    y = y1;
+                }
+                else
+                {
+                    var run = (float)(at - x2);
+                    var rise = (float)(slope * run);
+                    y = (float)(y2 + rise);
+                }
+                if (IsObstacle(grid, columns, rows, (int)at, (int)y)) return true;
+            }
+        }
+        else
+        {
+            var sy = by < ey ? 1 : -1;
+            for (var y = by; y != ey; y += sy)
+            {
+                var ye = sy == 1 ? Math.Min(y + 1, ey) : Math.Max(y, ey);
+                float at = ye;
+                float cx, cy;
+                if (vertical)
+                {
+                    (cx, cy) = (x1, at);
+                }
+                else
+                {
+                    if (slope == 0) continue;
+                    var hit = CalcRelatePoint(new Vector2(x1, y1), slope, new Vector2(0, at), 0);
+                    (cx, cy) = (hit.X, hit.Y);
+                }
+                if (IsObstacle(grid, columns, rows, (int)cx, (int)cy)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsObstacle(byte[] grid, int columns, int rows, int x, int y) =>
+        (uint)x < (uint)columns && (uint)y < (uint)rows && grid[x * rows + y] == (byte)PathNodeType.UnWalkPoint;
 
     /// <summary>The cells the line between the centres of two cells enters as it crosses grid lines along its major axis.</summary>
     internal List<PathNode> GetLineCrossNodes(PathNode begin, PathNode end, int maxCol, int maxRow)

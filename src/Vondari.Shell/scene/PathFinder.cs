@@ -19,6 +19,9 @@ public sealed partial class PathFinder
     private readonly SceneMgr sm;
     private readonly Finder finder = new();
 
+    /// <summary>The cells a smoothing works on, kept from one route to the next.</summary>
+    private readonly List<PathNode> smoothing = new();
+
     public PathFinder(SceneMgr sm)
     {
         ArgumentNullException.ThrowIfNull(sm);

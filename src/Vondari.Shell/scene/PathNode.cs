@@ -88,7 +88,7 @@ public sealed class PathNode : IHeapItem<PathNode>
         set
         {
             if (owner is null) code = value;
-            else owner.Search.Cells[index].Dir = (byte)value;
+            else owner.Search.Cells[index].Dir = value;
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class PathNode : IHeapItem<PathNode>
         get
         {
             if (owner is null) return parent;
-            var p = owner.Search.Cells[index].Parent;
+            var p = owner.Search.Parents[index];
             return p == 0 ? null : owner.Cell(p - 1);
         }
         set
@@ -110,17 +110,17 @@ public sealed class PathNode : IHeapItem<PathNode>
             }
             if (value is not null && !ReferenceEquals(value.owner, owner))
                 throw new ArgumentException("a cell's parent is another cell of the same map");
-            owner.Search.Cells[index].Parent = value is null ? 0 : value.index + 1;
+            owner.Search.Parents[index] = value is null ? 0 : value.index + 1;
         }
     }
 
     public int HeapIndex
     {
-        get => owner is null ? heapIndex : owner.Search.Cells[index].HeapIndex;
+        get => owner is null ? heapIndex : owner.Search.HeapIndexes[index];
         set
         {
             if (owner is null) heapIndex = value;
-            else owner.Search.Cells[index].HeapIndex = value;
+            else owner.Search.HeapIndexes[index] = value;
         }
     }
 

@@ -68,6 +68,6 @@ public sealed class HeapTests
         }
         Assert.NotEmpty(popped);
         Assert.All(popped, p => Assert.Equal(p.Item1, p.Item2));
-        Assert.All(inside, c => Assert.Equal(nodes[c].HeapIndex, state.Cells[c].HeapIndex));
+        Assert.All(inside, c => Assert.Equal(nodes[c].HeapIndex, state.HeapIndexes[c]));
     }
 }
