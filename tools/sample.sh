@@ -41,6 +41,20 @@ sample_subpackages() {
   printf '%s\n' "${names[@]}" | sort -u | while read -r name; do printf -- '--subpackage\n%s=%s\n' "$name" "$name"; done
 }
 
+# A sample packed from other content is another release that calls itself by the same version
+# numbers, so what an earlier one installed in the data directory would shadow the new package:
+# like a fresh install of a new build, its installed files go, and the next start sets them up.
+sample_install_fresh() {
+  local data=$1 stamp
+  [ -n "$data" ] || return 0
+  stamp=$(cat "$(sample_out)/stamp")
+  if [ -d "$data/res" ] && [ "$(cat "$data/sample-stamp" 2>/dev/null)" != "$stamp" ]; then
+    echo "vondari: the sample game changed since it was installed in $data; installing it afresh" >&2
+    rm -rf "$data/res" "$data/tmp"
+  fi
+  mkdir -p "$data" && printf '%s\n' "$stamp" > "$data/sample-stamp"
+}
+
 sample_build() {
   local out work
   out=$(sample_out)

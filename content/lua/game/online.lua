@@ -6,8 +6,12 @@ local protocol = require("data/data_protocol")
 
 local Online = class("Online")
 
-local GUEST_TOKEN, LOGIN, ENTER_MAP, MOVE, CHAT = 1000, 1001, 1002, 1003, 1004
-local TOKEN, LOGGED_IN, MAP_STATE, ARRIVED, MOVED, CHAT_LINE, LEFT, MOVES, FAILED = 2000, 2001, 2002, 2003, 2004, 2005, 2006, 2008, 2009
+local GUEST_TOKEN, LOGIN, ENTER_MAP, MOVE, CHAT, PING = 1000, 1001, 1002, 1003, 1004, 1005
+local TOKEN, LOGGED_IN, MAP_STATE, ARRIVED, MOVED, CHAT_LINE, LEFT, PONG, MOVES, FAILED = 2000, 2001, 2002, 2003, 2004, 2005, 2006, 2007, 2008, 2009
+
+-- The connection breaks when the server has said nothing for a long while (the login view can
+-- stay up for minutes): a ping now and then keeps it talking.
+local PING_SECONDS = 20
 
 function Online:Init(name)
   self.name = name or "hero"
@@ -18,7 +22,22 @@ end
 -- The login service's token, from the login view: used as soon as the connection is up.
 function Online:LoginWith(token)
   self.serviceToken = token
-  if self.connected then self.socket:Send(LOGIN, { token = token }) end
+  if self.connected then self.socket:Send(LOGIN, { token = token })
+  elseif self.host and not self.connecting then self:Connect() end
+end
+
+function Online:Connect()
+  print("online: connecting to " .. self.host .. ":" .. self.port)
+  self.connecting = true
+  self.socket:CreatSocklet()
+  self.socket:Connect(self.host, self.port)
+end
+
+-- One round of pings per connection: a round left from an earlier connection stops by itself.
+function Online:KeepAlive(link)
+  if not self.connected or link ~= self.link then return end
+  self.socket:Send(PING, { stamp = math.floor(os.clock() * 1000) % 4294967296 })
+  ctx.LoaderManager:InvokeDelay(function() self:KeepAlive(link) end, PING_SECONDS)
 end
 
 -- host and port of a server list address such as "http://127.0.0.1:8420/serverlist.json"
@@ -39,7 +58,7 @@ function Online:Start()
   local handlers = {
     [TOKEN] = self.OnToken, [LOGGED_IN] = self.OnLoggedIn, [MAP_STATE] = self.OnMap, [ARRIVED] = self.OnArrived,
     [MOVED] = self.OnMoved, [CHAT_LINE] = self.OnChat, [LEFT] = self.OnLeft, [MOVES] = self.OnMoves,
-    [FAILED] = self.OnFailed,
+    [FAILED] = self.OnFailed, [PONG] = function() end,
   }
   for command, handler in pairs(handlers) do
     socket:AddHandler(command, "Online")
@@ -51,18 +70,21 @@ function Online:Start()
     print("online: no game server in the server list address " .. tostring(ctx.ServerListPath))
     return
   end
-  print("online: connecting to " .. host .. ":" .. port)
-  socket:CreatSocklet()
-  socket:Connect(host, port)
+  self.host, self.port = host, port
+  self:Connect()
 end
 
 function Online:OnConnected()
-  self.connected = true
+  self.connected, self.connecting = true, false
+  self.link = (self.link or 0) + 1
+  local link = self.link
+  ctx.LoaderManager:InvokeDelay(function() self:KeepAlive(link) end, PING_SECONDS)
   if self.serviceToken then self.socket:Send(LOGIN, { token = self.serviceToken })
   elseif not self.useServices then self.socket:Send(GUEST_TOKEN, { name = self.name }) end
 end
 
 function Online:OnDisconnected()
+  self.connected, self.connecting = false, false
   print("online: offline")
 end
 
