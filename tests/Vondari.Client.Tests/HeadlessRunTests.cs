@@ -9,7 +9,8 @@ public class HeadlessRunTests
     public void An_unreachable_content_server_ends_a_headless_run_after_the_retries_with_one_line_and_exit_1()
     {
         using var dir = new TempDir("vondari-play-");
-        var nobody = "http://127.0.0.1:" + FreePort.Next();
+        using var closed = new ClosedPort();
+        var nobody = "http://127.0.0.1:" + closed.Port;
         var run = PlayerProcess.Play(["--headless", "--data", dir["data"], "--package", SamplePackage.Package, "--cdn", nobody, "--timeout", "300"]);
 
         Assert.True(run.Code == 1, run.Output);

@@ -161,7 +161,8 @@ public class SocketTests : IDisposable
     [Fact]
     public void ARefusedConnectionIsReportedAtTheFirstCheck()
     {
-        var port = FreePort.Next();
+        using var closed = new ClosedPort();
+        var port = closed.Port;
         f.Socket.CreatSocklet();
         f.Socket.Connect("127.0.0.1", port);
         Assert.True(NetFixture.WaitFor(() => f.Socket.PendingConnect is { IsCompleted: true }));

@@ -234,7 +234,8 @@ public sealed class ZarApiServiceFailureTests
     [Fact]
     public void An_upload_to_a_service_that_is_gone_fails_with_an_event()
     {
-        using var voice = new VoiceFixture(new Uri($"http://127.0.0.1:{Vondari.Testing.FreePort.Next()}/"));
+        using var closed = new Vondari.Testing.ClosedPort();
+        using var voice = new VoiceFixture(new Uri($"http://127.0.0.1:{closed.Port}/"));
         Assert.Equal($"upload||上传失败{VoiceCodes.ServiceError}", RecordAndUpload(voice));
         Assert.Equal("", voice.Zar.downloadUrl);
     }
