@@ -34,10 +34,12 @@ function Online:Connect()
 end
 
 -- One round of pings per connection: a round left from an earlier connection stops by itself.
-function Online:KeepAlive(link)
-  if not self.connected or link ~= self.link then return end
-  self.socket:Send(PING, { stamp = math.floor(os.clock() * 1000) % 4294967296 })
-  ctx.LoaderManager:InvokeDelay(function() self:KeepAlive(link) end, PING_SECONDS)
+function Online:PingLater(link)
+  ctx.LoaderManager:InvokeDelay(function()
+    if not self.connected or link ~= self.link then return end
+    self.socket:Send(PING, { stamp = math.floor(os.clock() * 1000) % 4294967296 })
+    self:PingLater(link)
+  end, PING_SECONDS)
 end
 
 -- host and port of a server list address such as "http://127.0.0.1:8420/serverlist.json"
@@ -77,8 +79,7 @@ end
 function Online:OnConnected()
   self.connected, self.connecting = true, false
   self.link = (self.link or 0) + 1
-  local link = self.link
-  ctx.LoaderManager:InvokeDelay(function() self:KeepAlive(link) end, PING_SECONDS)
+  self:PingLater(self.link)
   if self.serviceToken then self.socket:Send(LOGIN, { token = self.serviceToken })
   elseif not self.useServices then self.socket:Send(GUEST_TOKEN, { name = self.name }) end
 end

@@ -14,7 +14,8 @@ internal sealed class ClientObserver(GameSession session) : IMapObserver
 
     public Task Heard(MapNews news)
     {
-        session.Shared.Of(news).SendTo(session);
+        var frames = session.Shared.Of(news);
+        session.SendNews(frames.Bytes, frames.Count);
         return Task.CompletedTask;
     }
 

@@ -42,10 +42,4 @@ internal sealed class SharedFrames(ProtocolFile protocol)
 }
 
 /// <summary>One batch of news as frames laid end to end: the moves' packets, then the chat lines.</summary>
-internal sealed class NewsFrames(byte[] bytes, int frames)
-{
-    public void SendTo(GameSession session)
-    {
-        if (frames > 0) session.SendNews(bytes, frames);
-    }
-}
+internal sealed record NewsFrames(byte[] Bytes, int Count);
