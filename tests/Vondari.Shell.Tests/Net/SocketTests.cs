@@ -316,6 +316,7 @@ public class SocketTests : IDisposable
         Assert.InRange(Directory.GetFiles("/proc/self/fd").Length, 0, fds + 16);
         Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count, 0, threads + 8);
     }
+
     [Fact]
     public void TheReceiverEndingAnOldConnectionLateLeavesTheNextOneAlone()
     {
