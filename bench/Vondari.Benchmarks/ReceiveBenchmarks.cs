@@ -55,12 +55,19 @@ public class ReceiveBenchmarks
 
     private int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    /// <summary>Each connection: the preamble, then the burst once the benchmark says go.</summary>
+    /// <summary>
+    /// Each connection: the preamble, then the burst once the benchmark says go. A connection is
+    /// closed when the next one comes, when its client is done with it: a socket left to the
+    /// collector was closed under a later burst and reset it.
+    /// </summary>
     private async Task Serve()
     {
+        Socket? previous = null;
         while (true)
         {
             var s = await listener.AcceptSocketAsync();
+            previous?.Dispose();
+            previous = s;
             var preamble = new byte[23];
             var got = 0;
             while (got < 23) got += await s.ReceiveAsync(preamble.AsMemory(got), SocketFlags.None);
