@@ -42,6 +42,9 @@ internal sealed class CellHeap
 
     public int Count => count;
 
+    /// <summary>The cell in slot 0: the first one while the heap holds any.</summary>
+    public int First => (int)MemoryMarshal.GetArrayDataReference(items);
+
     /// <summary>
     /// The order of F, then H, as one number: the lower key comes first and equal keys are equal.
     /// Flipping the sign bits turns signed order into unsigned order, so any values compare as numbers.
