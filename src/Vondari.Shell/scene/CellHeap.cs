@@ -6,16 +6,24 @@ namespace Vondari.Shell.Scene;
 /// <summary>
 /// The finder's open set: <see cref="Heap{T}"/>'s rules exactly (the same slots, sifts and
 /// comparisons: the lower F first, then the lower H), over cell indices. Each slot keeps its
-/// cell's F and H as one key, so ordering two slots is one comparison, and the cell's column, so
-/// the finder needs no division to place a cell it takes. The cells' heap slots are kept up to
-/// date as the items move. Cells enter and leave it only through the finder.
+/// cell's F and H as one key, so ordering two slots is one comparison, and, in a second array,
+/// the cell with its column, so the finder needs no division to place a cell it takes. The keys
+/// alone are what a removal's descent reads: eight to a cache line, two children side by side and
+/// four grandchildren in one line. The cells' heap slots are kept up to date as the items move.
+/// Cells enter and leave it only through the finder.
 /// </summary>
 internal sealed class CellHeap
 {
     /// <summary>The key of the slot after the last item: no item's key is lower, so a missing right child is never taken.</summary>
     private const ulong AfterLast = ulong.MaxValue;
 
-    private readonly Slot[] slots;
+    /// <summary>Slot k's key is at keys[keyBase + k]; the array never moves, and slot 0 is 8 bytes past a 64-byte line.</summary>
+    private readonly ulong[] keys;
+    private readonly int keyBase;
+
+    /// <summary>Slot k's cell (low half) and its column (high half).</summary>
+    private readonly ulong[] items;
+
     private int count;
     private CellSearch[] cells = [];
     private int[] heapIndexes = [];
@@ -23,13 +31,19 @@ internal sealed class CellHeap
     public CellHeap(int capacity)
     {
         Capacity = capacity;
-        slots = new Slot[capacity + 1];
-        slots[0].Key = AfterLast;
+        // Pinned, so the alignment worked out here holds for the array's life.
+        keys = GC.AllocateArray<ulong>(capacity + 1 + 8, pinned: true);
+        keyBase = KeyBase(keys);
+        items = new ulong[capacity + 1];
+        Keys = AfterLast;
     }
 
     public int Capacity { get; }
 
     public int Count => count;
+
+    /// <summary>The cell in slot 0: the first one while the heap holds any.</summary>
+    public int First => (int)MemoryMarshal.GetArrayDataReference(items);
 
     /// <summary>
     /// The order of F, then H, as one number: the lower key comes first and equal keys are equal.
@@ -41,7 +55,7 @@ internal sealed class CellHeap
     public void Clear(SearchState state)
     {
         count = 0;
-        slots[0].Key = AfterLast;
+        Keys = AfterLast;
         cells = state.Cells;
         heapIndexes = state.HeapIndexes;
     }
@@ -59,8 +73,8 @@ internal sealed class CellHeap
     {
         if (count == Capacity) ThrowFull();
         var i = count++;
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), count).Key = AfterLast;
-        SortUp(key, cell, x, i);
+        Unsafe.Add(ref Keys, count) = AfterLast;
+        SortUp(key, Item(cell, x), i);
     }
 
     public int RemoveFirst() => RemoveFirst(out _);
@@ -68,16 +82,17 @@ internal sealed class CellHeap
     /// <summary>Takes the first cell; <paramref name="x"/> is its column.</summary>
     public int RemoveFirst(out int x)
     {
-        ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
-        var first = s.Cell;
-        x = s.X;
+        ref var k = ref Keys;
+        ref var s = ref MemoryMarshal.GetArrayDataReference(items);
+        var first = s;
+        x = (int)(first >> 32);
         count--;
-        ref var last = ref Unsafe.Add(ref s, count);
-        var (key, cell, column) = (last.Key, last.Cell, last.X);
-        last.Key = AfterLast;
+        var key = Unsafe.Add(ref k, count);
+        var item = Unsafe.Add(ref s, count);
+        Unsafe.Add(ref k, count) = AfterLast;
         // The popped cell keeps slot 0, as the last item itself does when it is the only one.
-        if (count > 0) SortDown(key, cell, column);
-        return first;
+        if (count > 0) SortDown(key, item);
+        return (int)first;
     }
 
     /// <summary>Restores the order after the cell's cost fell.</summary>
@@ -92,75 +107,99 @@ internal sealed class CellHeap
     public void UpdateItem(int cell, ulong key)
     {
         var i = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(heapIndexes), cell);
-        SortUp(key, cell, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), i).X, i);
+        SortUp(key, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(items), i), i);
     }
 
-    /// <summary>Puts the item (key, cell, column) at slot <paramref name="i"/> and moves it up past every parent it comes strictly before.</summary>
-    private void SortUp(ulong key, int cell, int x, int i)
+    private ref ulong Keys => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(keys), keyBase);
+
+    private static ulong Item(int cell, int x) => (uint)cell | ((ulong)(uint)x << 32);
+
+    /// <summary>The index of slot 0 in <paramref name="pinned"/>: the first one 8 bytes past a 64-byte boundary.</summary>
+    private static unsafe int KeyBase(ulong[] pinned)
     {
-        ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
+        var address = (nuint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
+        return (int)((72 - (address & 63)) & 63) / sizeof(ulong);
+    }
+
+    /// <summary>Puts the item (key, cell and column) at slot <paramref name="i"/> and moves it up past every parent it comes strictly before.</summary>
+    private void SortUp(ulong key, ulong item, int i)
+    {
+        ref var k = ref Keys;
+        ref var s = ref MemoryMarshal.GetArrayDataReference(items);
         ref var at = ref MemoryMarshal.GetArrayDataReference(heapIndexes);
         while (i > 0)
         {
             var parentIndex = (i - 1) >> 1;
-            ref var parent = ref Unsafe.Add(ref s, parentIndex);
-            if (key >= parent.Key) break;
+            var parentKey = Unsafe.Add(ref k, parentIndex);
+            if (key >= parentKey) break;
+            var parent = Unsafe.Add(ref s, parentIndex);
+            Unsafe.Add(ref k, i) = parentKey;
             Unsafe.Add(ref s, i) = parent;
-            Unsafe.Add(ref at, parent.Cell) = i;
+            Unsafe.Add(ref at, (int)parent) = i;
             i = parentIndex;
         }
-        ref var slot = ref Unsafe.Add(ref s, i);
-        slot.Key = key;
-        slot.Cell = cell;
-        slot.X = x;
-        Unsafe.Add(ref at, cell) = i;
+        Unsafe.Add(ref k, i) = key;
+        Unsafe.Add(ref s, i) = item;
+        Unsafe.Add(ref at, (int)item) = i;
     }
 
     /// <summary>
-    /// Puts the item (key, cell, column) at slot 0 and moves it down below every child that comes
-    /// strictly before it, taking the right child only when it comes strictly before the left. The
-    /// children met on the way form a chain that never comes before its parent, so the item's place
-    /// is found from the bottom: follow the chain down to its end without comparing the item, climb
-    /// back to the lowest child that comes strictly before the item, and shift that part of the
-    /// chain up. The slots end as the step-by-step swaps leave them, with fewer unforeseeable branches.
+    /// Puts the item (key, cell and column) at slot 0 and moves it down below every child that
+    /// comes strictly before it, taking the right child only when it comes strictly before the
+    /// left. The children met on the way form a chain that never comes before its parent, so the
+    /// item's place is found from the bottom: follow the chain down to its end without comparing
+    /// the item, climb back to the lowest child that comes strictly before the item, and shift that
+    /// part of the chain up. The slots end as the step-by-step swaps leave them, with fewer
+    /// unforeseeable branches.
     /// </summary>
-    private void SortDown(ulong key, int cell, int x)
+    private void SortDown(ulong key, ulong item)
     {
-        ref var s = ref MemoryMarshal.GetArrayDataReference(slots);
+        ref var k = ref Keys;
+        ref var s = ref MemoryMarshal.GetArrayDataReference(items);
         ref var at = ref MemoryMarshal.GetArrayDataReference(heapIndexes);
         var n = count;
         var i = 0;
+        // Two levels a step while all four grandchildren are items: their keys lie in one line and
+        // are read with the children's, so a step waits for one read instead of two in a row.
+        while (4 * i + 6 < n)
+        {
+            var left = 2 * i + 1;
+            var grand = 2 * left + 1;
+            var l = Unsafe.Add(ref k, left);
+            var r = Unsafe.Add(ref k, left + 1);
+            var a = Unsafe.Add(ref k, grand);
+            var b = Unsafe.Add(ref k, grand + 1);
+            var c = Unsafe.Add(ref k, grand + 2);
+            var d = Unsafe.Add(ref k, grand + 3);
+            var rightFirst = r < l;
+            var pick = 0UL - Unsafe.As<bool, byte>(ref rightFirst);
+            var first = (a & ~pick) | (c & pick);
+            var second = (b & ~pick) | (d & pick);
+            var secondFirst = second < first;
+            i = grand + 2 * Unsafe.As<bool, byte>(ref rightFirst) + Unsafe.As<bool, byte>(ref secondFirst);
+        }
         while (true)
         {
             var left = 2 * i + 1;
             if (left >= n) break;
             // The slot after the last item holds the highest key, so this reads no missing child.
-            var rightFirst = Unsafe.Add(ref s, left + 1).Key < Unsafe.Add(ref s, left).Key;
+            var rightFirst = Unsafe.Add(ref k, left + 1) < Unsafe.Add(ref k, left);
             i = left + Unsafe.As<bool, byte>(ref rightFirst);
         }
-        while (i > 0 && Unsafe.Add(ref s, i).Key >= key) i = (i - 1) >> 1;
+        while (i > 0 && Unsafe.Add(ref k, i) >= key) i = (i - 1) >> 1;
         // The carried item stays in registers: a slot copied whole through memory stalls the next read.
         while (true)
         {
-            ref var slot = ref Unsafe.Add(ref s, i);
-            var (movedKey, movedCell, movedX) = (slot.Key, slot.Cell, slot.X);
-            slot.Key = key;
-            slot.Cell = cell;
-            slot.X = x;
-            Unsafe.Add(ref at, cell) = i;
+            var movedKey = Unsafe.Add(ref k, i);
+            var moved = Unsafe.Add(ref s, i);
+            Unsafe.Add(ref k, i) = key;
+            Unsafe.Add(ref s, i) = item;
+            Unsafe.Add(ref at, (int)item) = i;
             if (i == 0) break;
-            (key, cell, x) = (movedKey, movedCell, movedX);
+            (key, item) = (movedKey, moved);
             i = (i - 1) >> 1;
         }
     }
 
     private void ThrowFull() => throw new InvalidOperationException($"the open set holds at most {Capacity} cells");
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Slot
-    {
-        public ulong Key;
-        public int Cell;
-        public int X;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Vondari.Shell.Scene;
 
@@ -170,6 +171,7 @@ public sealed class Finder
             Neighbour(open, ref cells, ref parents, ref walk, current, current + stride - 1, cx, cy, 1, -1, 6, g + Diagonal, dir, targetX, targetY, inOpen, bit);
             Neighbour(open, ref cells, ref parents, ref walk, current, current + stride, cx, cy, 1, 0, 7, g + StraightCost, dir, targetX, targetY, inOpen, bit);
             Neighbour(open, ref cells, ref parents, ref walk, current, current + stride + 1, cx, cy, 1, 1, 8, g + Diagonal, dir, targetX, targetY, inOpen, bit);
+            if (Sse.IsSupported) Prefetch(ref cells, ref walk, open.First, stride);
         }
     }
 
@@ -186,6 +188,26 @@ public sealed class Finder
     }
 
     private const int Diagonal = StraightCost + DiagonalExtra;
+
+    /// <summary>
+    /// Asks for the records and walk bits around <paramref name="cell"/>, the open set's first cell and
+    /// most likely the next one expanded, while this expansion's work still runs: three runs of three
+    /// records, one in each column, and the walk bytes beside them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(ref CellSearch cells, ref byte walk, int cell, int stride)
+    {
+        ref var middle = ref Unsafe.Add(ref cells, cell - 1);
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Subtract(ref middle, stride)));
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.Subtract(ref middle, stride)) + 47);
+        Sse.Prefetch0(Unsafe.AsPointer(ref middle));
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref middle) + 47);
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref middle, stride)));
+        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.Add(ref middle, stride)) + 47);
+        ref var bits = ref Unsafe.Add(ref walk, cell);
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Subtract(ref bits, stride)));
+        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref bits, stride)));
+    }
 
     /// <summary>
     /// Lists neighbour <paramref name="n"/> at (cx + dx, cy + dy) under direction <paramref name="code"/>, then
