@@ -178,36 +178,66 @@ public class SocketTests : IDisposable
     [Fact]
     public void AnAttemptThatNeverCompletesTimesOutAfterThreeSeconds()
     {
-        // A listener that never accepts, with its queue filled: the kernel leaves further attempts unanswered.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(0);
-        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        var fillers = new List<Socket>();
-        try
+        using var silent = new UnansweredPort();
+        f.Socket.CreatSocklet();
+        f.Socket.Connect("127.0.0.1", silent.Port);
+        f.TimerTicks(60);
+        Assert.Empty(f.Calls());
+        Assert.False(f.Socket.PendingConnect!.IsCompleted);
+
+        f.TimerTicks(10);
+        f.Dispatcher.OnTick();
+        f.TimerTicks(1);
+
+        Assert.True(f.Logged($"连接服务器127.0.0.1:{silent.Port}失败: 连接超时"));
+        Assert.Equal(["disconnected", "disconnected"], f.Calls());
+    }
+
+    [Fact]
+    public void ADisconnectWhileTheConnectIsUnderWayEndsItWithOneBreak()
+    {
+        using var silent = new UnansweredPort();
+        f.Socket.CreatSocklet();
+        f.Socket.Connect("127.0.0.1", silent.Port);
+        var attempt = f.Socket.PendingConnect!;
+        f.Socket.Disconnect();
+        // Closing the socket ends the connect call under way, whatever it returns.
+        Assert.True(NetFixture.WaitFor(() => attempt.IsCompleted), "the connect call did not end");
+
+        f.TimerTicks(2);
+        f.Dispatcher.OnTick();
+        f.TimerTicks(1);
+
+        Assert.Equal(["disconnected", "disconnected"], f.Calls());
+        Assert.Null(f.Socket.Reading);
+        Assert.NotEqual(ConnectStatusEnum.HasConnect, f.Socket.ConnectStatus);
+    }
+
+    /// <summary>A listener that never accepts, with its queue filled: the kernel leaves further attempts unanswered.</summary>
+    private sealed class UnansweredPort : IDisposable
+    {
+        private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        private readonly List<Socket> fillers = [];
+
+        public UnansweredPort()
         {
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen(0);
+            Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
             for (var i = 0; i < 8; i++)
             {
                 var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 fillers.Add(filler);
-                _ = filler.ConnectAsync(IPAddress.Loopback, port);
+                _ = filler.ConnectAsync(IPAddress.Loopback, Port);
             }
-            f.Socket.CreatSocklet();
-            f.Socket.Connect("127.0.0.1", port);
-            f.TimerTicks(60);
-            Assert.Empty(f.Calls());
-            Assert.False(f.Socket.PendingConnect!.IsCompleted);
-
-            f.TimerTicks(10);
-            f.Dispatcher.OnTick();
-            f.TimerTicks(1);
-
-            Assert.True(f.Logged($"连接服务器127.0.0.1:{port}失败: 连接超时"));
-            Assert.Equal(["disconnected", "disconnected"], f.Calls());
         }
-        finally
+
+        public int Port { get; }
+
+        public void Dispose()
         {
             foreach (var s in fillers) s.Dispose();
+            listener.Dispose();
         }
     }
 
