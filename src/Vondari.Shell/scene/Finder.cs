@@ -197,16 +197,19 @@ public sealed class Finder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Prefetch(ref CellSearch cells, ref byte walk, int cell, int stride)
     {
-        ref var middle = ref Unsafe.Add(ref cells, cell - 1);
-        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Subtract(ref middle, stride)));
-        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.Subtract(ref middle, stride)) + 47);
-        Sse.Prefetch0(Unsafe.AsPointer(ref middle));
-        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref middle) + 47);
-        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref middle, stride)));
-        Sse.Prefetch0((byte*)Unsafe.AsPointer(ref Unsafe.Add(ref middle, stride)) + 47);
-        ref var bits = ref Unsafe.Add(ref walk, cell);
-        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Subtract(ref bits, stride)));
-        Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref bits, stride)));
+        // Plain addresses, never references: next to the grid's edge they point outside the arrays,
+        // which a prefetch may do and a reference may not.
+        var middle = (byte*)Unsafe.AsPointer(ref cells) + (nint)(cell - 1) * sizeof(CellSearch);
+        var column = (nint)stride * sizeof(CellSearch);
+        Sse.Prefetch0(middle - column);
+        Sse.Prefetch0(middle - column + 47);
+        Sse.Prefetch0(middle);
+        Sse.Prefetch0(middle + 47);
+        Sse.Prefetch0(middle + column);
+        Sse.Prefetch0(middle + column + 47);
+        var bits = (byte*)Unsafe.AsPointer(ref walk) + cell;
+        Sse.Prefetch0(bits - stride);
+        Sse.Prefetch0(bits + stride);
     }
 
     /// <summary>
