@@ -16,15 +16,19 @@ public partial class TownPlayTests
     private const float Width = 1920, Height = 1080, HalfHeight = 0.6f, HalfWidth = HalfHeight * Width / Height;
     private const float Left = -0.05f, Right = 3.15f, Bottom = 0.03f, Top = 1.95f;
 
+    /// <summary>A headless player on the sample package that logs in as <paramref name="account"/> and reads clicks from standard input.</summary>
+    private static InteractivePlayer StartPlayer(string data, CdnServer cdn, GameServerProcess server, string account) =>
+        InteractivePlayer.Start(["--headless", "--data", data, "--package", SamplePackage.Package,
+            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
+            "--login", account, "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = account + "-secret");
+
     [Fact]
     public void A_player_logs_in_walks_the_town_chats_and_takes_the_portal_to_the_harbour_and_back()
     {
         using var dir = new TempDir("vondari-town-");
         using var cdn = CdnServer.Start(SamplePackage.Tree);
         using var server = GameServerProcess.Start();
-        using var player = InteractivePlayer.Start(["--headless", "--data", dir.CreateDirectory("data"), "--package", SamplePackage.Package,
-            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
-            "--login", "ann", "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = "ann-secret");
+        using var player = StartPlayer(dir.CreateDirectory("data"), cdn, server, "ann");
 
         Assert.True(player.WaitFor("town: the hero stands on town at (0.60, 0.95)"), player.Output);
         Assert.Contains("online: logged in as ann", player.Output);
@@ -76,9 +80,7 @@ public partial class TownPlayTests
         using var cdn = CdnServer.Start(SamplePackage.Tree);
         using var server = GameServerProcess.Start();
         var data = dir.CreateDirectory("data");
-        using var player = InteractivePlayer.Start(["--headless", "--data", data, "--package", SamplePackage.Package,
-            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
-            "--login", "cai", "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = "cai-secret");
+        using var player = StartPlayer(data, cdn, server, "cai");
         Assert.True(player.WaitFor("online: logged in as cai"), player.Output);
         Assert.True(player.WaitFor("sdk: input dialog up"), player.Output);
 
@@ -97,9 +99,7 @@ public partial class TownPlayTests
         using var dir = new TempDir("vondari-town-");
         using var cdn = CdnServer.Start(SamplePackage.Tree);
         using var server = GameServerProcess.Start();
-        using var player = InteractivePlayer.Start(["--headless", "--data", dir.CreateDirectory("data"), "--package", SamplePackage.Package,
-            "--cdn", cdn.BaseUrl, "--server-list", server.BaseUrl + "/serverlist.json", "--services", server.BaseUrl,
-            "--login", "dan", "--stdin-input", "--timeout", "110"], env => env["VONDARI_PASSWORD"] = "dan-secret");
+        using var player = StartPlayer(dir.CreateDirectory("data"), cdn, server, "dan");
         Assert.True(player.WaitFor("town: the hero stands on town"), player.Output);
         Assert.True(player.WaitFor("sdk: input dialog up"), player.Output);
 
