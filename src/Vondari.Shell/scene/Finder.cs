@@ -138,6 +138,7 @@ public sealed class Finder
         ref var cells = ref MemoryMarshal.GetArrayDataReference(state.Cells);
         ref var parents = ref MemoryMarshal.GetArrayDataReference(state.Parents);
         ref var walk = ref MemoryMarshal.GetArrayDataReference(walkMask.Bits);
+        ref var slots = ref MemoryMarshal.GetArrayDataReference(state.HeapIndexes);
         ref var first = ref Unsafe.Add(ref cells, start);
         first.G = 0;
         open.Add(start, sourceX, CellHeap.KeyOf(first.H, first.H));
@@ -146,6 +147,9 @@ public sealed class Finder
         // its neighbours' indices, which the walk mask turns away where they are border cells.
         var startInside = sourceX >= pathOffsetGrid && sourceX < Math.Min(m.Collumn, m.GridColumns) - pathOffsetGrid
             && sourceY >= pathOffsetGrid && sourceY < Math.Min(m.Row, stride) - pathOffsetGrid;
+        // Where the search state outgrows a core's second-level cache, the cells two steps out are asked
+        // for ahead; on a smaller map they are mostly cached already, and asking costs more than it saves.
+        var farAhead = Sse.IsSupported && state.Cells.Length >= RingFromCells;
         while (open.Count > 0)
         {
             var current = open.RemoveFirst(out var cx);
@@ -162,6 +166,7 @@ public sealed class Finder
                 ExpandAtEdge(m, open, ref cells, ref parents, ref walk, ref here, current, cx, cy, targetX, targetY, inOpen, bit);
                 continue;
             }
+            if (farAhead) PrefetchRing(ref cells, ref walk, ref parents, ref slots, current, stride);
             int g = here.G, dir = here.Dir;
             Neighbour(open, ref cells, ref parents, ref walk, current, current - stride - 1, cx, cy, -1, -1, 1, g + Diagonal, dir, targetX, targetY, inOpen, bit);
             Neighbour(open, ref cells, ref parents, ref walk, current, current - stride, cx, cy, -1, 0, 2, g + StraightCost, dir, targetX, targetY, inOpen, bit);
@@ -189,6 +194,9 @@ public sealed class Finder
 
     private const int Diagonal = StraightCost + DiagonalExtra;
 
+    /// <summary>Cells from which a map's search state (about 25 bytes a cell) is some 4 MB, more than a core's second-level cache.</summary>
+    private const int RingFromCells = 160_000;
+
     /// <summary>
     /// Asks for the records and walk bits around <paramref name="cell"/>, the open set's first cell and
     /// most likely the next one expanded, while this expansion's work still runs: three runs of three
@@ -210,6 +218,37 @@ public sealed class Finder
         var bits = (byte*)Unsafe.AsPointer(ref walk) + cell;
         Sse.Prefetch0(bits - stride);
         Sse.Prefetch0(bits + stride);
+    }
+
+    /// <summary>
+    /// Asks for what the cells two steps from <paramref name="cell"/> keep: the cells this expansion
+    /// opens list them when they are expanded in turn, often many removals later, and on a large map
+    /// those records, walk bits, parents and slots are far from the caches until then. Five runs of
+    /// five records (one a column, x − 2 to x + 2), and the walk bytes, parents and slots of
+    /// columns x − 2 and x + 2, which the runs around the current cell do not already bring.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchRing(ref CellSearch cells, ref byte walk, ref int parents, ref int slots, int cell, int stride)
+    {
+        var column = (nint)stride * sizeof(CellSearch);
+        var top = (byte*)Unsafe.AsPointer(ref cells) + (nint)(cell - 2) * sizeof(CellSearch);
+        // Five records are 80 bytes: the lines at the run's start and 64 bytes on hold them all unless the
+        // run starts in a line's last 8 bytes.
+        for (var k = -2; k <= 2; k++)
+        {
+            Sse.Prefetch0(top + k * column);
+            Sse.Prefetch0(top + k * column + 64);
+        }
+        var bits = (byte*)Unsafe.AsPointer(ref walk) + cell;
+        Sse.Prefetch0(bits - 2 * stride);
+        Sse.Prefetch0(bits + 2 * stride);
+        var ints = (nint)stride * sizeof(int);
+        var parent = (byte*)Unsafe.AsPointer(ref parents) + (nint)cell * sizeof(int);
+        Sse.Prefetch0(parent - 2 * ints);
+        Sse.Prefetch0(parent + 2 * ints);
+        var slot = (byte*)Unsafe.AsPointer(ref slots) + (nint)cell * sizeof(int);
+        Sse.Prefetch0(slot - 2 * ints);
+        Sse.Prefetch0(slot + 2 * ints);
     }
 
     /// <summary>
