@@ -195,7 +195,7 @@ public sealed class Finder
     private const int Diagonal = StraightCost + DiagonalExtra;
 
     /// <summary>Cells from which a map's search state (about 25 bytes a cell) is some 4 MB, more than a core's second-level cache.</summary>
-    private const int RingFromCells = 160_000;
+    internal const int RingFromCells = 160_000;
 
     /// <summary>
     /// Asks for the records and walk bits around <paramref name="cell"/>, the open set's first cell and

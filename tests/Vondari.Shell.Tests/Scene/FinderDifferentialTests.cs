@@ -54,6 +54,31 @@ public sealed class FinderDifferentialTests
         }
     }
 
+    /// <summary>A map large enough that each expansion also asks ahead for the cells two steps out.</summary>
+    [Fact]
+    public void Chained_searches_on_a_large_map_match_the_plain_search()
+    {
+        var random = new Random(5);
+        var side = (int)Math.Ceiling(Math.Sqrt(Finder.RingFromCells)) + 4;
+        var statuses = RandomStatuses(random, side, side);
+        var map = MapOf(statuses);
+        var finder = new Finder();
+        finder.Initialization(map);
+        var reference = new ReferenceFinder(statuses);
+        (int X, int Y)[] ends = [(3, 3), (side - 4, side - 4), (side / 2, 5), (5, side - 6), (side - 4, side - 4)];
+        for (var s = 1; s < ends.Length; s++)
+        {
+            var ((sx, sy), (tx, ty)) = (ends[s - 1], ends[s]);
+            var where = $"large map, search {s}: ({sx},{sy}) → ({tx},{ty})";
+            var fast = Cells(finder.GetPath(sx, sy, tx, ty));
+            var plain = Cells(reference.GetPath(sx, sy, tx, ty));
+            Assert.True(plain == fast, $"{where}: path {fast}, expected {plain}");
+            finder.path.Clear();
+            reference.Path.Clear();
+            AssertSameState(map, reference, side, side, where);
+        }
+    }
+
     internal static byte[,] RandomStatuses(Random random, int columns, int rows)
     {
         var cells = new byte[columns, rows];
