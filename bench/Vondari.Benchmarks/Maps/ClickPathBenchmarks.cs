@@ -29,20 +29,32 @@ public class ClickPathBenchmarks
     private (float X, float Y)[] edgeTargets = [];
     private (float X, float Y) farTarget;
 
+    private const int Hero = 128;
+
+    /// <summary>The far route's ends.</summary>
+    internal static readonly (int X, int Y) FarFrom = (20, 30), FarTo = (200, 170);
+
+    /// <summary>The map: scattered walls, with the hero's cell, the screen's edge points and the far target open.</summary>
+    internal static byte[,] Field()
+    {
+        var cells = BenchMaps.Field(256, segments: 700);
+        foreach (var (dx, dy) in EdgeSteps) cells[Hero + dx, Hero + dy] = BenchMaps.Road;
+        cells[Hero, Hero] = BenchMaps.Road;
+        cells[FarTo.X, FarTo.Y] = BenchMaps.Road;
+        return cells;
+    }
+
     [GlobalSetup]
     public void Setup()
     {
-        var cells = BenchMaps.Field(256, segments: 700);
-        const int hero = 128;
-        foreach (var (dx, dy) in EdgeSteps) cells[hero + dx, hero + dy] = BenchMaps.Road;
-        cells[hero, hero] = BenchMaps.Road;
-        cells[200, 170] = BenchMaps.Road;
+        var cells = Field();
+        const int hero = Hero;
         edgeScene = new SceneBench(BenchMaps.Read(cells));
         edgeScene.StandOn(hero, hero);
         edgeTargets = [.. EdgeSteps.Select(s => edgeScene.PointOf(hero + s.X, hero + s.Y))];
         farScene = new SceneBench(BenchMaps.Read(cells));
-        farScene.StandOn(20, 30);
-        farTarget = farScene.PointOf(200, 170);
+        farScene.StandOn(FarFrom.X, FarFrom.Y);
+        farTarget = farScene.PointOf(FarTo.X, FarTo.Y);
         foreach (var (x, y) in edgeTargets)
             if (edgeScene.Scene.PathFinder.MoveTo(edgeScene.Unit, x, y, 0) is not { Length: > 1 })
                 throw new InvalidOperationException("a click at the screen's edge found no route");

@@ -42,7 +42,7 @@ public sealed class Finder
     public static int GetDistance(PathNode a, PathNode b) => Octile(a.X, a.Y, b.X, b.Y);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Octile(int ax, int ay, int bx, int by)
+    internal static int Octile(int ax, int ay, int bx, int by)
     {
         int dx = Abs(ax - bx), dy = Abs(ay - by);
         // 1000 along the longer axis and 414 along the shorter is 414 along both and 586 more along the longer.
