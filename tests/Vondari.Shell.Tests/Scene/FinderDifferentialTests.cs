@@ -44,12 +44,7 @@ public sealed class FinderDifferentialTests
                 int sx = random.Next(reference.Collumn), sy = random.Next(reference.Row);
                 int tx = random.Next(reference.Collumn), ty = random.Next(reference.Row);
                 var where = $"seed {seed}, map {m} ({columns} × {rows}), search {s}: ({sx},{sy}) → ({tx},{ty}), {model}";
-                var fast = Cells(finder.GetPath(sx, sy, tx, ty));
-                var plain = Cells(reference.GetPath(sx, sy, tx, ty));
-                Assert.True(plain == fast, $"{where}: path {fast}, expected {plain}");
-                finder.path.Clear();
-                reference.Path.Clear();
-                AssertSameState(map, reference, columns, rows, where);
+                AssertSameSearch(finder, reference, map, (sx, sy), (tx, ty), where);
             }
         }
     }
@@ -69,13 +64,7 @@ public sealed class FinderDifferentialTests
         for (var s = 1; s < ends.Length; s++)
         {
             var ((sx, sy), (tx, ty)) = (ends[s - 1], ends[s]);
-            var where = $"large map, search {s}: ({sx},{sy}) → ({tx},{ty})";
-            var fast = Cells(finder.GetPath(sx, sy, tx, ty));
-            var plain = Cells(reference.GetPath(sx, sy, tx, ty));
-            Assert.True(plain == fast, $"{where}: path {fast}, expected {plain}");
-            finder.path.Clear();
-            reference.Path.Clear();
-            AssertSameState(map, reference, side, side, where);
+            AssertSameSearch(finder, reference, map, (sx, sy), (tx, ty), $"large map, search {s}: ({sx},{sy}) → ({tx},{ty})");
         }
     }
 
@@ -142,6 +131,17 @@ public sealed class FinderDifferentialTests
             (map.Collumn, map.Row) = ((ushort)c, (ushort)r);
             (reference.Collumn, reference.Row) = (c, r);
         }
+    }
+
+    /// <summary>One search in both finders: the same path, then the same state in every cell.</summary>
+    private static void AssertSameSearch(Finder finder, ReferenceFinder reference, Map map, (int X, int Y) from, (int X, int Y) to, string where)
+    {
+        var fast = Cells(finder.GetPath(from.X, from.Y, to.X, to.Y));
+        var plain = Cells(reference.GetPath(from.X, from.Y, to.X, to.Y));
+        Assert.True(plain == fast, $"{where}: path {fast}, expected {plain}");
+        finder.path.Clear();
+        reference.Path.Clear();
+        AssertSameState(map, reference, map.GridColumns, map.GridRows, where);
     }
 
     private static void AssertSameState(Map map, ReferenceFinder reference, int columns, int rows, string where)
