@@ -48,10 +48,9 @@ public class ClickPathBenchmarks
     public void Setup()
     {
         var cells = Field();
-        const int hero = Hero;
         edgeScene = new SceneBench(BenchMaps.Read(cells));
-        edgeScene.StandOn(hero, hero);
-        edgeTargets = [.. EdgeSteps.Select(s => edgeScene.PointOf(hero + s.X, hero + s.Y))];
+        edgeScene.StandOn(Hero, Hero);
+        edgeTargets = [.. EdgeSteps.Select(s => edgeScene.PointOf(Hero + s.X, Hero + s.Y))];
         farScene = new SceneBench(BenchMaps.Read(cells));
         farScene.StandOn(FarFrom.X, FarFrom.Y);
         farTarget = farScene.PointOf(FarTo.X, FarTo.Y);

@@ -20,13 +20,22 @@ public class MoveToBenchmarks
     [Params("Long", "Unreachable")]
     public string Case { get; set; } = "Long";
 
+    public const int Side = 1024;
+
+    /// <summary>The field, with the target enclosed when <paramref name="enclosed"/>, and the route's ends at opposite corners.</summary>
+    internal static (byte[,] Cells, (int X, int Y) From, (int X, int Y) To) Field(bool enclosed)
+    {
+        var cells = BenchMaps.Field(Side, segments: 12_000);
+        var (from, to) = (BenchMaps.Corners(Side)[0], BenchMaps.Corners(Side)[1]);
+        if (enclosed) BenchMaps.Enclose(cells, to.X, to.Y);
+        return (cells, from, to);
+    }
+
     [GlobalSetup]
     public void Setup()
     {
-        const int side = 1024;
-        var cells = BenchMaps.Field(side, segments: 12_000);
-        (from, to) = (BenchMaps.Corners(side)[0], BenchMaps.Corners(side)[1]);
-        if (Case == "Unreachable") BenchMaps.Enclose(cells, to.X, to.Y);
+        const int side = Side;
+        (var cells, from, to) = Field(Case == "Unreachable");
         scene = new SceneBench(BenchMaps.Read(cells));
         scene.StandOn(from.X, from.Y);
         baselines = new GridBaselines(BenchMaps.Flat(cells), side, side);

@@ -14,8 +14,14 @@ internal sealed class OpenSetRecorder
 
     public readonly record struct Operation(Kind Kind, int Cell, int Column, ulong Key);
 
+    private const int Straight = Finder.StraightCost, Diagonal = Finder.StraightCost + Finder.DiagonalExtra;
+
+    /// <summary>The neighbours in direction-code order (code = index + 1) with their steps' costs.</summary>
     private static readonly (int X, int Y, int Step)[] Steps =
-        [(-1, -1, 1414), (-1, 0, 1000), (-1, 1, 1414), (0, -1, 1000), (0, 1, 1000), (1, -1, 1414), (1, 0, 1000), (1, 1, 1414)];
+    [
+        (-1, -1, Diagonal), (-1, 0, Straight), (-1, 1, Diagonal), (0, -1, Straight),
+        (0, 1, Straight), (1, -1, Diagonal), (1, 0, Straight), (1, 1, Diagonal),
+    ];
 
     private readonly byte[] walk;
     private readonly int rows;
@@ -26,13 +32,12 @@ internal sealed class OpenSetRecorder
         this.walk = walk;
         this.rows = rows;
         State = new SearchState(walk.Length);
-        Heap = new CellHeap(walk.Length);
+        heap = new CellHeap(walk.Length);
     }
 
     public SearchState State { get; }
 
-    private CellHeap Heap { get; }
-
+    private readonly CellHeap heap;
     private int searches;
 
     /// <summary>Searches from (sx, sy) to (tx, ty) on the state the last search left, and lists the open set's operations.</summary>
@@ -41,14 +46,14 @@ internal sealed class OpenSetRecorder
         var operations = new List<Operation>();
         var inOpen = 2 * ++searches;
         var cells = State.Cells;
-        Heap.Clear(State);
+        heap.Clear(State);
         int start = sx * rows + sy, target = tx * rows + ty;
         cells[start].G = 0;
         Add(operations, start, sx, CellHeap.KeyOf(cells[start].H, cells[start].H));
         cells[start].Visit = inOpen;
-        while (Heap.Count > 0)
+        while (heap.Count > 0)
         {
-            var current = Heap.RemoveFirst(out var cx);
+            var current = heap.RemoveFirst(out var cx);
             operations.Add(new Operation(Kind.Remove, current, cx, 0));
             cells[current].Visit = inOpen + 1;
             if (current == target) break;
@@ -69,7 +74,7 @@ internal sealed class OpenSetRecorder
                 if (opened)
                 {
                     var lower = CellHeap.KeyOf(cost + next.H, next.H);
-                    Heap.UpdateItem(n, lower);
+                    heap.UpdateItem(n, lower);
                     operations.Add(new Operation(Kind.Lower, n, 0, lower));
                     continue;
                 }
@@ -83,7 +88,7 @@ internal sealed class OpenSetRecorder
 
     private void Add(List<Operation> operations, int cell, int column, ulong key)
     {
-        Heap.Add(cell, column, key);
+        heap.Add(cell, column, key);
         operations.Add(new Operation(Kind.Add, cell, column, key));
     }
 

@@ -28,7 +28,11 @@ public class OpenSetReplayBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var (cells, side) = Case == "Unreachable" ? (UnreachableField(), 1024) : (ClickField(), 256);
+        byte[,] cells;
+        (cells, from, to) = Case == "Unreachable"
+            ? MoveToBenchmarks.Field(enclosed: true)
+            : (ClickPathBenchmarks.Field(), ClickPathBenchmarks.FarFrom, ClickPathBenchmarks.FarTo);
+        var side = cells.GetLength(0);
         var map = BenchMaps.Read(cells);
         finder = new Finder { Model = FinderModel.LoadPointModel };
         finder.Initialization(map);
@@ -60,21 +64,6 @@ public class OpenSetReplayBenchmarks
 
     [Benchmark]
     public int Flood() => baselines.Flood(from.X, from.Y);
-
-    private byte[,] UnreachableField()
-    {
-        var cells = BenchMaps.Field(1024, segments: 12_000);
-        (from, to) = (BenchMaps.Corners(1024)[0], BenchMaps.Corners(1024)[1]);
-        BenchMaps.Enclose(cells, to.X, to.Y);
-        return cells;
-    }
-
-    private byte[,] ClickField()
-    {
-        var cells = ClickPathBenchmarks.Field();
-        (from, to) = (ClickPathBenchmarks.FarFrom, ClickPathBenchmarks.FarTo);
-        return cells;
-    }
 
     private static void AssertSameState(SearchState recorded, SearchState searched)
     {

@@ -141,18 +141,13 @@ public sealed class FinderDifferentialTests
         Assert.True(plain == fast, $"{where}: path {fast}, expected {plain}");
         finder.path.Clear();
         reference.Path.Clear();
-        AssertSameState(map, reference, map.GridColumns, map.GridRows, where);
-    }
-
-    private static void AssertSameState(Map map, ReferenceFinder reference, int columns, int rows, string where)
-    {
-        for (var x = 0; x < columns; x++)
-        for (var y = 0; y < rows; y++)
+        for (var x = 0; x < map.GridColumns; x++)
+        for (var y = 0; y < map.GridRows; y++)
         {
-            var fast = map.Cell(x, y);
-            var plain = reference.Cell(x, y);
-            var got = (fast.G, fast.H, fast.dir, Of(fast.Parent), fast.HeapIndex);
-            var expected = (plain.G, plain.H, plain.dir, Of(plain.Parent), plain.HeapIndex);
+            var cell = map.Cell(x, y);
+            var plainCell = reference.Cell(x, y);
+            var got = (cell.G, cell.H, cell.dir, Of(cell.Parent), cell.HeapIndex);
+            var expected = (plainCell.G, plainCell.H, plainCell.dir, Of(plainCell.Parent), plainCell.HeapIndex);
             if (got != expected) Assert.Fail($"{where}: cell ({x},{y}) has (G, H, dir, parent, slot) {got}, expected {expected}");
         }
     }
